@@ -1,0 +1,10 @@
+namespace SkyBus.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.Error.WriteLine("SkyBus: command line not built yet");
+        return 2;
+    }
+}

@@ -1,0 +1,45 @@
+using SkyBus.Engine.Audio;
+using SkyBus.Engine.Input;
+using SkyBus.Engine.Prefs;
+using SkyBus.Engine.Timing;
+
+namespace SkyBus.Engine;
+
+/// <summary>The services that outlive a scene: clock, input, preferences, scene manager, log, random, links, audio.</summary>
+public sealed class EngineContext
+{
+    public EngineContext(PreferenceStore prefs, Log log, int seed = 1, IAudioDevice? audio = null, IPlatform? platform = null)
+    {
+        Prefs = prefs;
+        Log = log;
+        Random = new GameRandom(seed);
+        Audio = audio ?? new NullAudioDevice();
+        Urls = new UrlOpener(platform ?? new RecordingPlatform(), log);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public PreferenceStore Prefs { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public UrlOpener Urls { get; }
+    public IAudioDevice Audio { get; set; }
+
+    /// <summary>Set by the game to end the program; the host stops after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Raised when the window loses (false) or regains (true) focus.</summary>
+    public event Action<bool>? FocusChanged;
+    public void RaiseFocusChanged(bool focused) => FocusChanged?.Invoke(focused);
+
+    /// <summary>Raised for every sound started (captions, tests).</summary>
+    public event Action<AudioSource, AudioClip>? SoundStarted;
+    internal void NotifySound(AudioSource s, AudioClip c) => SoundStarted?.Invoke(s, c);
+
+    /// <summary>Free-form services the game registers for its own host-facing needs (settings, records).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+    public T? Service<T>() where T : class => Services.TryGetValue(typeof(T), out var o) ? (T)o : null;
+}

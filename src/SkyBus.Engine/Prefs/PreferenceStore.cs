@@ -1,0 +1,181 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace SkyBus.Engine.Prefs;
+
+/// <summary>
+/// The persistent preference store: integers and strings by case-sensitive key, kept as one flat JSON object
+/// in <c>prefs.json</c>. Writes stay in memory until <see cref="Flush"/> (the loop flushes at the end of a frame
+/// that changed something, on scene load and on quit). A file that can't be parsed is moved aside and play
+/// starts from defaults; a failed write is retried at the next flush and nothing in memory is lost.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private bool _writeFailedLogged;
+
+    /// <param name="directory">Folder of prefs.json; null keeps everything in memory (tests, benchmarks).</param>
+    public PreferenceStore(string? directory, Log log)
+    {
+        Directory = directory;
+        _log = log;
+        if (directory != null) Load();
+    }
+
+    public string? Directory { get; }
+    public string? FilePath => Directory == null ? null : Path.Combine(Directory, FileName);
+    public bool IsDirty { get; private set; }
+    /// <summary>Flushes that wrote the file; tests read it.</summary>
+    public int WriteCount { get; private set; }
+
+    /// <summary>Absent, or stored with another type: 0.</summary>
+    public int GetInt(string key) => GetInt(key, 0);
+
+    public int GetInt(string key, int defaultValue) =>
+        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        if (_values.TryGetValue(key, out var v) && v is int i && i == value) return;
+        _values[key] = value;
+        IsDirty = true;
+    }
+
+    /// <summary>Absent, or stored with another type: the empty string.</summary>
+    public string GetString(string key) =>
+        _values.TryGetValue(key, out var v) && v is string s ? s : "";
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (_values.TryGetValue(key, out var v) && v is string s && s == value) return;
+        _values[key] = value;
+        IsDirty = true;
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) { if (_values.Remove(key)) IsDirty = true; }
+
+    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values, StringComparer.Ordinal);
+
+    /// <summary>Writes the file if anything changed: temp file, fsync, rename over the old one.</summary>
+    public bool Flush()
+    {
+        if (!IsDirty) return true;
+        if (Directory == null) { IsDirty = false; return true; }
+        try
+        {
+            AtomicFile.Write(FilePath!, Serialize());
+            IsDirty = false;
+            WriteCount++;
+            if (_writeFailedLogged) _log.Info($"preferences written to {FilePath} again");
+            _writeFailedLogged = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the values in memory and try again at the next flush; say so once, not every frame.
+            if (!_writeFailedLogged)
+                _log.Warning($"cannot write preferences to {FilePath}: {e.Message}; progress is kept in memory and the write will be retried");
+            _writeFailedLogged = true;
+            return false;
+        }
+    }
+
+    internal byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (v is int i) w.WriteNumber(k, i);
+                else w.WriteString(k, (string)v);
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Load()
+    {
+        string path = FilePath!;
+        byte[] bytes;
+        try
+        {
+            if (System.IO.Directory.Exists(path))
+            {
+                _log.Warning($"{path} is a directory, not a preference file; playing from defaults and not saving until it is moved away");
+                return;
+            }
+            if (!File.Exists(path)) return;
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes) { SetAside(path, $"it is {info.Length} bytes, far larger than a preference file can be"); return; }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"cannot read preferences {path}: {e.Message}; playing from defaults (the file is left as it is)");
+            return;
+        }
+        try
+        {
+            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
+            if (node is not JsonObject obj) { SetAside(path, "it is not a JSON object"); return; }
+            foreach (var (k, v) in obj)
+            {
+                if (v is JsonValue jv)
+                {
+                    if (jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue(out int i)) _values[k] = i;
+                    else if (jv.GetValueKind() == JsonValueKind.String) _values[k] = jv.GetValue<string>();
+                    // Other kinds (floats, booleans, huge numbers) read as absent, as a wrong type does.
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
+        {
+            SetAside(path, e.Message);
+        }
+    }
+
+    private const long MaxFileBytes = 4 * 1024 * 1024;
+
+    private void SetAside(string path, string why)
+    {
+        string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            _log.Warning($"preference file {path} could not be read ({why}); it was kept as {aside} and play starts from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"preference file {path} could not be read ({why}) nor moved aside to {aside} ({e.Message}); play starts from defaults");
+        }
+        _values.Clear();
+    }
+}
+
+/// <summary>Crash-safe file replacement: write a temp file beside the target, fsync it, rename over the target.</summary>
+public static class AtomicFile
+{
+    public static void Write(string path, byte[] content)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        System.IO.Directory.CreateDirectory(dir);
+        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(content);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}

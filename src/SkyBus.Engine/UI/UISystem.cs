@@ -1,0 +1,196 @@
+using System.Numerics;
+using SkyBus.Engine.Input;
+
+namespace SkyBus.Engine.UI;
+
+/// <summary>
+/// Dispatches pointer and keyboard events to the scene's widgets once per frame, after physics and before
+/// frame steps: press, drag, release and click, hit-tested against the pointer topmost first.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly Scene.Scene _scene;
+    private readonly List<Widget> _widgets = new();
+    private Widget? _captured;
+    private Button? _hovered;
+
+    internal UISystem(Scene.Scene scene) => _scene = scene;
+
+    public IReadOnlyList<Widget> Widgets => _widgets;
+
+    /// <summary>Menus turn this on: arrows/Tab move a visible focus among buttons, Enter presses the focused one.</summary>
+    public bool KeyboardNavigation { get; set; }
+    public Button? Focused { get; private set; }
+    /// <summary>The host shows the mouse cursor while true (menus, dialogs).</summary>
+    public bool CursorWanted { get; set; } = true;
+
+    internal void Register(Widget w) => _widgets.Add(w);
+
+    /// <summary>The topmost shown interactive widget under a canvas point.</summary>
+    public Widget? HitTest(Vector2 p)
+    {
+        for (int i = _widgets.Count - 1; i >= 0; i--)
+        {
+            var w = _widgets[i];
+            if (!w.Interactive || !w.IsActive) continue;
+            if (w.ComputeRect().Contains(p)) return w;
+        }
+        return null;
+    }
+
+    internal void Dispatch(InputState input)
+    {
+        Vector2 p = input.Pointer;
+        if (input.PointerMoved || input.PointerPressed)
+        {
+            var h = HitTest(p) as Button;
+            if (h != _hovered)
+            {
+                if (_hovered != null) _hovered.IsHovered = false;
+                _hovered = h;
+                if (h != null) h.IsHovered = true;
+            }
+        }
+        if (_hovered != null && !_hovered.IsActive) { _hovered.IsHovered = false; _hovered = null; }
+
+        if (input.PointerPressed)
+        {
+            _captured = HitTest(p);
+            switch (_captured)
+            {
+                case Button b when b.Interactable:
+                    b.IsHeld = true;
+                    b.OnPress?.Invoke();
+                    break;
+                case Slider s:
+                    s.IsDragging = true;
+                    s.OnPressed?.Invoke();
+                    SetSlider(s, p);
+                    break;
+                case Joystick j:
+                    j.IsDragging = true;
+                    SetStick(j, p, input);
+                    break;
+            }
+        }
+        else if (input.PointerDown && _captured != null)
+        {
+            if (_captured is Slider s) SetSlider(s, p);
+            else if (_captured is Joystick j) SetStick(j, p, input);
+        }
+
+        if (input.PointerReleased && _captured != null) Release(_captured, p, input);
+        else if (_captured != null && !_captured.IsActive) Release(_captured, p, input);
+
+        if (KeyboardNavigation) Navigate(input);
+        Shortcuts(input);
+    }
+
+    private void Release(Widget w, Vector2 p, InputState input)
+    {
+        _captured = null;
+        switch (w)
+        {
+            case Button b:
+                if (!b.IsHeld) break;
+                b.IsHeld = false;
+                b.OnRelease?.Invoke();
+                if (b.IsActive && b.ComputeRect().Contains(p)) b.OnClick?.Invoke();
+                break;
+            case Slider s:
+                s.IsDragging = false;
+                s.OnRelease?.Invoke();
+                break;
+            case Joystick j:
+                j.IsDragging = false;
+                j.Value = Vector2.Zero;
+                j.Apply(new InputStateAccess(input));
+                break;
+        }
+    }
+
+    private static void SetSlider(Slider s, Vector2 p)
+    {
+        Rect r = s.ComputeRect();
+        float t = s.Vertical ? 1f - (p.Y - r.Y) / System.MathF.Max(1f, r.H) : (p.X - r.X) / System.MathF.Max(1f, r.W);
+        t = System.Math.Clamp(t, 0f, 1f);
+        s.Value = s.Min + (s.Max - s.Min) * t;
+    }
+
+    private static void SetStick(Joystick j, Vector2 p, InputState input)
+    {
+        Rect r = j.ComputeRect();
+        Vector2 d = (p - r.Center) / (System.MathF.Min(r.W, r.H) * 0.5f);
+        d.Y = -d.Y; // screen down is stick back
+        if (d.LengthSquared() > 1f) d = Vector2.Normalize(d);
+        j.Value = d;
+        j.Apply(new InputStateAccess(input));
+    }
+
+    /// <summary>Presses and releases a button as one click (keyboard activation, focus).</summary>
+    public static void Activate(Button b)
+    {
+        b.OnPress?.Invoke();
+        b.OnRelease?.Invoke();
+        b.OnClick?.Invoke();
+    }
+
+    private void Navigate(InputState input)
+    {
+        if (Focused != null && !Focused.IsActive) SetFocus(null);
+        int dir = 0;
+        bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+        if (input.WasPressed(Key.Tab)) dir = shift ? -1 : 1;
+        else if (input.WasPressed(Key.Down) || input.WasPressed(Key.Right) || input.WasPressed(PadButton.DpadDown) || input.WasPressed(PadButton.DpadRight)) dir = 1;
+        else if (input.WasPressed(Key.Up) || input.WasPressed(Key.Left) || input.WasPressed(PadButton.DpadUp) || input.WasPressed(PadButton.DpadLeft)) dir = -1;
+        if (dir != 0) MoveFocus(dir);
+        if (Focused != null && (input.WasPressed(Key.Enter) || input.WasPressed(PadButton.South)))
+            Activate(Focused);
+    }
+
+    public void SetFocus(Button? b)
+    {
+        if (Focused != null) Focused.IsFocused = false;
+        Focused = b;
+        if (b != null) b.IsFocused = true;
+    }
+
+    /// <summary>Moves focus to the next (+1) or previous (−1) shown focusable button in tree order, skipping those under a pointer blocker.</summary>
+    public void MoveFocus(int dir)
+    {
+        int n = _widgets.Count;
+        int start = Focused == null ? (dir > 0 ? -1 : n) : _widgets.IndexOf(Focused);
+        int topBlocker = TopBlocker();
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((start + dir * k) % n + n) % n;
+            if (_widgets[i] is Button b && b.Focusable && b.Interactable && b.IsActive && i > topBlocker)
+            {
+                SetFocus(b);
+                return;
+            }
+        }
+    }
+
+    private int TopBlocker()
+    {
+        for (int i = _widgets.Count - 1; i >= 0; i--)
+            if (_widgets[i].BlocksPointer && _widgets[i].IsActive) return i;
+        return -1;
+    }
+
+    private void Shortcuts(InputState input)
+    {
+        Key k = input.AnyKeyPressed();
+        if (k == Key.None) return;
+        int topBlocker = TopBlocker();
+        for (int i = _widgets.Count - 1; i > topBlocker; i--)
+        {
+            if (_widgets[i] is Button b && b.Shortcut == k && b.Interactable && b.IsActive)
+            {
+                Activate(b);
+                return;
+            }
+        }
+    }
+}
