@@ -89,7 +89,10 @@ public sealed class InputScript
     }
 }
 
-/// <summary>Feeds a script into the input state frame by frame; a click is a press this frame and a release the next.</summary>
+/// <summary>
+/// Feeds a script into the input state frame by frame; a click is a press this frame and a release the next.
+/// A press that falls on the frame a click releases waits one frame, so the release is seen and the press is a new one.
+/// </summary>
 public sealed class ScriptPlayer(InputScript script, EngineContext engine)
 {
     private int _next;
@@ -100,11 +103,14 @@ public sealed class ScriptPlayer(InputScript script, EngineContext engine)
     public void Apply(long frame)
     {
         var input = engine.Input;
+        bool releasing = _releasePointer;
         if (_releasePointer) { input.PointerDown = false; _releasePointer = false; }
         var acts = script.Actions;
         while (_next < acts.Count && acts[_next].Frame <= frame)
         {
-            var a = acts[_next++];
+            var a = acts[_next];
+            if (releasing && a.Kind is ScriptActionKind.Click or ScriptActionKind.PointerDown) break;
+            _next++;
             switch (a.Kind)
             {
                 case ScriptActionKind.KeyDown: input.SetKey(a.Key, true); break;
