@@ -91,7 +91,9 @@ public sealed class InputScript
 
 /// <summary>
 /// Feeds a script into the input state frame by frame; a click is a press this frame and a release the next.
-/// A press that falls on the frame a click releases waits one frame, so the release is seen and the press is a new one.
+/// The pointer changes between down and up at most once a frame, so every press and release is seen: an action that
+/// would change it again (a click on the frame the previous click releases, say) waits for the next frame, and so do
+/// the actions after it.
 /// </summary>
 public sealed class ScriptPlayer(InputScript script, EngineContext engine)
 {
@@ -103,13 +105,15 @@ public sealed class ScriptPlayer(InputScript script, EngineContext engine)
     public void Apply(long frame)
     {
         var input = engine.Input;
-        bool releasing = _releasePointer;
+        bool downChanged = _releasePointer;
         if (_releasePointer) { input.PointerDown = false; _releasePointer = false; }
         var acts = script.Actions;
         while (_next < acts.Count && acts[_next].Frame <= frame)
         {
             var a = acts[_next];
-            if (releasing && a.Kind is ScriptActionKind.Click or ScriptActionKind.PointerDown) break;
+            bool changesDown = a.Kind is ScriptActionKind.Click or ScriptActionKind.PointerDown or ScriptActionKind.PointerUp;
+            if (changesDown && downChanged) break;
+            downChanged |= changesDown;
             _next++;
             switch (a.Kind)
             {
