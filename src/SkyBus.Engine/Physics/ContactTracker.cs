@@ -67,13 +67,20 @@ internal sealed class ContactTracker
         _events.Add(new Event { Kind = Kind.CollisionStart, A = a, B = b, Point = point, Normal = normal });
     }
 
-    /// <summary>Ends every pair that was not seen in this step.</summary>
+    /// <summary>
+    /// Solid contacts may go unseen for this many steps without ending: Jitter's continuous detection stops a
+    /// fast body just short of what it hits and its contact lapses until the last centimetre closes.
+    /// </summary>
+    public const int SolidGraceSteps = 5;
+
+    /// <summary>Ends every trigger pair not seen in this step, and solid pairs not seen for a few steps or whose collider left the world.</summary>
     public void EndStep()
     {
         foreach (var kv in _pairs)
         {
-            if (kv.Value.Stamp == _stamp) continue;
             var p = kv.Value;
+            if (p.Stamp == _stamp) continue;
+            if (!p.Trigger && p.Stamp >= _stamp - SolidGraceSteps && p.A.Shape != null && p.B.Shape != null) continue;
             _events.Add(new Event { Kind = p.Trigger ? Kind.TriggerExit : Kind.CollisionEnd, A = p.A, B = p.B });
             _pairs.Remove(kv.Key);
         }

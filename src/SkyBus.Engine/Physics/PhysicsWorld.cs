@@ -466,11 +466,13 @@ public sealed class PhysicsWorld : IDisposable
 
     private static void ContactPoint(ref ContactData cd, out Vector3 point, out Vector3 normal)
     {
+        // Low four bits: slots valid now; high four: slots the solver used (a contact that CCD predicted).
+        uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
         ref ContactData.Contact c = ref cd.Contact0;
-        if ((cd.UsageMask & ContactData.MaskContact0) == 0)
+        if ((used & ContactData.MaskContact0) == 0)
         {
-            if ((cd.UsageMask & ContactData.MaskContact1) != 0) c = ref cd.Contact1;
-            else if ((cd.UsageMask & ContactData.MaskContact2) != 0) c = ref cd.Contact2;
+            if ((used & ContactData.MaskContact1) != 0) c = ref cd.Contact1;
+            else if ((used & ContactData.MaskContact2) != 0) c = ref cd.Contact2;
             else c = ref cd.Contact3;
         }
         point = (Vector3)cd.Body1.Data.Position + (Vector3)c.RelativePosition1;
@@ -562,6 +564,23 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    internal string DebugContacts()
+    {
+        if (_world == null) return "";
+        var sb = new System.Text.StringBuilder();
+        var contacts = _world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref ContactData cd = ref contacts[i];
+            sb.Append($"[mask={cd.UsageMask} ");
+            var b1 = (Vector3)cd.Body1.Data.Position; var b2 = (Vector3)cd.Body2.Data.Position;
+            var c = cd.Contact0;
+            var p1 = b1 + (Vector3)c.RelativePosition1; var p2 = b2 + (Vector3)c.RelativePosition2;
+            sb.Append($"p1={p1} p2={p2} n={(Vector3)c.Normal} sep={Vector3.Dot(p2 - p1, (Vector3)c.Normal):F4}]");
+        }
+        return sb.ToString();
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -592,4 +611,8 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         }
     }
+}
+internal static class PhysicsDebug
+{
+    public static string Describe(PhysicsWorld p) => p.DebugContacts();
 }
