@@ -11,6 +11,8 @@ public sealed class ButtonLook : Component
     public Image Background = null!;
     public Text? Label;
     public bool Primary;
+    /// <summary>A fill of its own (lock markers); hover and hold lighten and darken it.</summary>
+    public Color4? Fill;
 
     private int _state = -1;
 
@@ -20,7 +22,7 @@ public sealed class ButtonLook : Component
         if (Target.IsFocused) state |= 8;
         if (state == _state) return;
         _state = state;
-        Color4 fill = (state & 7) switch
+        Color4 fill = Fill is { } own ? (state & 7) switch { 2 => own.Scale(0.8f), 3 => own.Scale(1.35f), _ => own } : (state & 7) switch
         {
             1 => MenuStyle.ButtonDisabled,
             2 => Primary ? MenuStyle.AccentDark : MenuStyle.ButtonHeld,

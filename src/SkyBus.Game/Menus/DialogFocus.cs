@@ -7,6 +7,8 @@ namespace SkyBus.Game.Menus;
 public sealed class DialogFocus : Component
 {
     public Button? DefaultButton;
+    /// <summary>Focused when the dialog closes instead of what was focused before (a splash hands over to the menu).</summary>
+    public Button? FocusOnHide;
     private Button? _before;
 
     public override void Shown()
@@ -15,14 +17,15 @@ public sealed class DialogFocus : Component
         if (ui == null) return;
         _before = ui.Focused;
         var target = DefaultButton ?? Owner.GetComponentInChildren<Button>();
-        ui.SetFocus(target);
+        if (target != null || FocusOnHide != null) ui.SetFocus(target);
     }
 
     public override void Hidden()
     {
         var ui = Owner.Scene?.UI;
         if (ui == null) return;
-        ui.SetFocus(_before != null && _before.IsActive ? _before : null);
+        var next = FocusOnHide ?? _before;
+        ui.SetFocus(next != null && next.IsActive ? next : null);
         _before = null;
     }
 }
