@@ -33,29 +33,75 @@ public sealed class ChowkSignalManager : Component
         StartRoutine(StartSignal());
     }
 
+    // One row per step: the colour of heads 0..3 and which delay field the step then waits on.
+    private enum Delay : byte { Green, Yellow, Red }
+
+    private static readonly (byte H0, byte H1, byte H2, byte H3, Delay Wait)[] ThreeHeads =
+    {
+        (G, R, R, Keep, Delay.Green),
+        (Y, Y, R, Keep, Delay.Yellow),
+        (R, G, R, Keep, Delay.Red),
+        (R, Y, Y, Keep, Delay.Yellow),
+        (R, R, G, Keep, Delay.Green),
+        (Y, R, Y, Keep, Delay.Yellow),
+    };
+
+    private static readonly (byte H0, byte H1, byte H2, byte H3, Delay Wait)[] FourHeads =
+    {
+        (G, R, R, R, Delay.Green),
+        (Y, Y, R, R, Delay.Yellow),
+        (R, G, R, R, Delay.Red),
+        (R, Y, Y, R, Delay.Yellow),
+        (R, R, G, R, Delay.Green),
+        (R, R, Y, Y, Delay.Yellow),
+        (R, R, R, G, Delay.Red),
+        (Y, R, R, Y, Delay.Yellow),
+    };
+
+    // The cycle restarts itself every pass for the whole game; its runs are pooled so that allocates nothing.
+    private readonly Stack<SignalRun> runs = new();
+
     private IEnumerator<Wait> StartSignal()
     {
-        if (signalChowkType == 3)
+        var run = SignalRun.Rent(runs, static () => new SignalRun());
+        run.Owner = this;
+        return run;
+    }
+
+    private float DelayOf(Delay d) => d switch
+    {
+        Delay.Green => greenLightDelay,
+        Delay.Yellow => YellowLightDelay,
+        _ => RedLightDelay,
+    };
+
+    // One pass: the table is chosen at its first step; after the last wait a fresh pass starts in the same frame.
+    private sealed class SignalRun : PooledRoutine<SignalRun>
+    {
+        public ChowkSignalManager Owner = null!;
+        private (byte H0, byte H1, byte H2, byte H3, Delay Wait)[]? table;
+        private int step;
+
+        public override bool MoveNext()
         {
-            Show(G, R, R, Keep); yield return Wait.Seconds(greenLightDelay);
-            Show(Y, Y, R, Keep); yield return Wait.Seconds(YellowLightDelay);
-            Show(R, G, R, Keep); yield return Wait.Seconds(RedLightDelay);
-            Show(R, Y, Y, Keep); yield return Wait.Seconds(YellowLightDelay);
-            Show(R, R, G, Keep); yield return Wait.Seconds(greenLightDelay);
-            Show(Y, R, Y, Keep); yield return Wait.Seconds(YellowLightDelay);
+            table ??= Owner.signalChowkType == 3 ? ThreeHeads : FourHeads;
+            if (step == table.Length)
+            {
+                Owner.StartRoutine(Owner.StartSignal());
+                return false;
+            }
+            var row = table[step++];
+            Owner.Show(row.H0, row.H1, row.H2, row.H3);
+            Current = Wait.Seconds(Owner.DelayOf(row.Wait));
+            return true;
         }
-        else
+
+        protected override void Clear()
         {
-            Show(G, R, R, R); yield return Wait.Seconds(greenLightDelay);
-            Show(Y, Y, R, R); yield return Wait.Seconds(YellowLightDelay);
-            Show(R, G, R, R); yield return Wait.Seconds(RedLightDelay);
-            Show(R, Y, Y, R); yield return Wait.Seconds(YellowLightDelay);
-            Show(R, R, G, R); yield return Wait.Seconds(greenLightDelay);
-            Show(R, R, Y, Y); yield return Wait.Seconds(YellowLightDelay);
-            Show(R, R, R, G); yield return Wait.Seconds(RedLightDelay);
-            Show(Y, R, R, Y); yield return Wait.Seconds(YellowLightDelay);
+            Owner = null!;
+            table = null;
+            step = 0;
         }
-        StartRoutine(StartSignal());
     }
 
     private void Show(byte h0, byte h1, byte h2, byte h3)

@@ -40,15 +40,47 @@ public sealed class checkSignals : Component
         StartRoutine(CheckSignalPosition(obj));
     }
 
+    // Polls go on every half second for as long as a lamp stays red; pooled so they allocate nothing once warm.
+    private readonly Stack<Poll> polls = new();
+
     private IEnumerator<Wait> CheckSignalPosition(SceneObject obj)
     {
-        yield return Wait.Seconds(PollSeconds);
-        if (obj.GetChild(0).ActiveSelf)
+        var poll = Poll.Rent(polls, static () => new Poll());
+        poll.Owner = this;
+        poll.Head = obj;
+        return poll;
+    }
+
+    // Wait 0.5 s; then poll again while the red lamp is lit, or clear the flag and stop every poll of this car.
+    private sealed class Poll : PooledRoutine<Poll>
+    {
+        public checkSignals Owner = null!;
+        public SceneObject Head = null!;
+        private bool waited;
+
+        public override bool MoveNext()
         {
-            StartRoutine(CheckSignalPosition(obj));
-            yield break;
+            if (!waited)
+            {
+                waited = true;
+                Current = Wait.Seconds(PollSeconds);
+                return true;
+            }
+            if (Head.GetChild(0).ActiveSelf)
+            {
+                Owner.StartRoutine(Owner.CheckSignalPosition(Head));
+                return false;
+            }
+            StopAtSignal = false;
+            Owner.StopAllRoutines();
+            return false;
         }
-        StopAtSignal = false;
-        StopAllRoutines();
+
+        protected override void Clear()
+        {
+            Owner = null!;
+            Head = null!;
+            waited = false;
+        }
     }
 }
