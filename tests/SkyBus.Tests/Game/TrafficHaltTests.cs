@@ -39,14 +39,14 @@ public class TrafficHaltTests
         {
             if (l.WallInCenter)
             {
-                var wall = scene.CreateObject("wall", new Vector3(0, 1, 5));
+                var wall = scene.CreateObject("wall", new Vector3(0, 1, 9.5f));
                 wall.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 2f, 0.4f) });
             }
         }, out var f);
 
         var busBox = f.Bus.GetComponent<BoxCollider>()!;
         busBox.Size = new Vector3(l.BusWidth, 2.5f, 2f);
-        f.Bus.Transform.Position = new Vector3(l.BusX, 1f, 8f);
+        f.Bus.Transform.Position = new Vector3(l.BusX, 1f, 11.5f);
         if (touching) TrafficHalt.BusEnter(f.Car);
 
         bool halt = l.BusDecides || touching;
