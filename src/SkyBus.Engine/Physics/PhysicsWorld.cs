@@ -564,23 +564,6 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    internal string DebugContacts()
-    {
-        if (_world == null) return "";
-        var sb = new System.Text.StringBuilder();
-        var contacts = _world.RawData.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
-        {
-            ref ContactData cd = ref contacts[i];
-            sb.Append($"[mask={cd.UsageMask} ");
-            var b1 = (Vector3)cd.Body1.Data.Position; var b2 = (Vector3)cd.Body2.Data.Position;
-            var c = cd.Contact0;
-            var p1 = b1 + (Vector3)c.RelativePosition1; var p2 = b2 + (Vector3)c.RelativePosition2;
-            sb.Append($"p1={p1} p2={p2} n={(Vector3)c.Normal} sep={Vector3.Dot(p2 - p1, (Vector3)c.Normal):F4}]");
-        }
-        return sb.ToString();
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -611,8 +594,4 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         }
     }
-}
-internal static class PhysicsDebug
-{
-    public static string Describe(PhysicsWorld p) => p.DebugContacts();
 }
