@@ -129,8 +129,7 @@ public static class HudBuilder
         var pop = dollar.AddComponent(new SimpleAnimation { Length = 0.8f });
         pop.Apply = t =>
         {
-            // Grow quickly, hold, then shrink away.
-            float s = t < 0.2f ? t / 0.2f * 1.25f : t < 0.35f ? 1.25f - (t - 0.2f) / 0.15f * 0.25f : t < 0.8f ? 1f : MathF.Max(0f, 1f - (t - 0.8f) / 0.2f);
+            float s = PopScale(t);
             dollar.Transform.LocalScale = new Vector3(s, s, 1f);
         };
 
@@ -232,6 +231,16 @@ public static class HudBuilder
             camera, pause, steer, steerL, steerR,
             objective, objText, objOk, control, tilt, buttons, pauseDlg, resume, restart, menu, crashed, watch, cancel,
             complete, compText, next, compRestart, compMenu, fail, failText, failRestart, failMenu, rate, rateBtn, rateClose);
+    }
+
+    /// <summary>The coin grows quickly, overshoots, holds, then shrinks away to nothing at the end.</summary>
+    public static float PopScale(float t)
+    {
+        if (t >= 1f) return 0f;
+        if (t < 0.2f) return t / 0.2f * 1.25f;
+        if (t < 0.35f) return 1.25f - (t - 0.2f) / 0.15f * 0.25f;
+        if (t < 0.8f) return 1f;
+        return (1f - t) / 0.2f;
     }
 
     private static Joystick Stick(SceneObject parent, string name, Vector2 anchor, Vector2 offset, string axisX, string? axisY, string caption)
