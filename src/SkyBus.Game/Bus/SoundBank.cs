@@ -47,17 +47,28 @@ public sealed class SoundBank
         m.radiosounds = Radio;
     }
 
-    public static SoundBank Build() => new()
+    /// <summary>Builds every clip; the clips are independent, so they are made side by side.</summary>
+    public static SoundBank Build()
     {
-        Click = MakeClick(),
-        Horn = MakeHorn(),
-        Indicator = MakeIndicator(),
-        Radio = new[] { MakeSunnyStreet(), MakeNightDrive(), MakeMarketDay() },
-        Cheer = MakeCheer(),
-        Crash = MakeCrash(),
-        Engine = MakeEngine(),
-        Coin = MakeCoin(),
-    };
+        Func<AudioClip>[] makers =
+        {
+            MakeClick, MakeHorn, MakeIndicator, MakeSunnyStreet, MakeNightDrive, MakeMarketDay,
+            MakeCheer, MakeCrash, MakeEngine, MakeCoin,
+        };
+        var clips = new AudioClip[makers.Length];
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
+        return new SoundBank
+        {
+            Click = clips[0],
+            Horn = clips[1],
+            Indicator = clips[2],
+            Radio = new[] { clips[3], clips[4], clips[5] },
+            Cheer = clips[6],
+            Crash = clips[7],
+            Engine = clips[8],
+            Coin = clips[9],
+        };
+    }
 
     private static AudioClip Finish(string name, float[] buf, float peak = Headroom)
     {
@@ -153,7 +164,7 @@ public sealed class SoundBank
         var b = Synth.Buffer(len);
         // Children's "aah" and "eeh" formants (F1, F2, F3).
         float[][] vowels = { new[] { 1000f, 1650f, 3300f }, new[] { 880f, 1900f, 3100f }, new[] { 640f, 2500f, 3500f } };
-        const int voices = 24;
+        const int voices = 20;
         for (int v = 0; v < voices; v++)
         {
             float f0 = 270f + (float)rng.NextDouble() * 230f;
@@ -315,7 +326,7 @@ public sealed class SoundBank
         {
             for (int s = 0; s < 16; s++)
                 t.Note(Wave.Triangle, bar * 4 + s * 0.25f, 0.24f, arps[bar][order[s]], 0.12f, Stab);
-            foreach (int n in arps[bar].AsSpan(0, 3)) t.Note(Wave.Saw, bar * 4, 4f, n - 12, 0.05f, Pad);
+            foreach (int n in arps[bar].AsSpan(1, 2)) t.Note(Wave.Saw, bar * 4, 4f, n - 12, 0.06f, Pad);
             t.Note(Wave.Sine, bar * 4, 3.8f, roots[bar], 0.45f, Envelope.Adsr(0.02f, 0.6f, 0.6f, 0.3f));
             for (int q = 0; q < 4; q++) { t.Kick(bar * 4 + q, 0.55f); t.Hat(bar * 4 + q + 0.5f, 0.12f); }
             t.Snare(bar * 4 + 3, 0.25f);
