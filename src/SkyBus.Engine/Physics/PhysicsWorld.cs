@@ -520,8 +520,9 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- ray casts ----
 
-    // The filters are static so a cast allocates nothing; the origin reaches them through this field (main thread only).
-    private static JVector s_rayOrigin;
+    // The filters are static so a cast allocates nothing; the origin reaches them through this field. Per thread,
+    // so hosts running side by side (parallel tests) don't see each other's origins.
+    [ThreadStatic] private static JVector s_rayOrigin;
 
     private static readonly DynamicTree.RayCastFilterPre SolidOnly =
         static p => p is ColliderShape s && !s.Collider.IsTrigger && !ContainsRayOrigin(s);
