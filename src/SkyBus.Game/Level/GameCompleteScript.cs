@@ -1,5 +1,6 @@
 using SkyBus.Engine.Scene;
 using SkyBus.Engine.Timing;
+using SkyBus.Game.Ads;
 using SkyBus.Game.Core;
 
 namespace SkyBus.Game.Level;
@@ -105,6 +106,15 @@ public sealed class GameCompleteScript : Component
         done = false;
         Outcome = "none";
         LevelFailDialog!.SetActive(false);
+    }
+
+    public void Rate_usGame()
+    {
+        // The ad layer keeps the rate link; one left over from an ended scene must not be used.
+        var ads = AdsManager.Live;
+        if (ads != null) Engine.Urls.Open(ads.rateUsLink);
+        else Engine.Log.Warning("no ad layer in this scene: the rate link was not opened");
+        Rate_us!.SetActive(false);
     }
 
     public void CloseRate_us() => Rate_us!.SetActive(false);
