@@ -19,7 +19,7 @@ public sealed class DesktopShortcuts : Component
     public Button? pauseRestartButton;
     public Button? failRestartButton;
 
-    /// <summary>Dialogs and the button Enter presses in each, topmost dialog first.</summary>
+    /// <summary>Dialogs and the button Enter presses in each, topmost dialog first; the first shown button wins.</summary>
     public readonly List<(SceneObject Dialog, Button Default)> DefaultButtons = new();
 
     private Action<bool>? _onFocus;
@@ -74,8 +74,9 @@ public sealed class DesktopShortcuts : Component
             for (int i = 0; i < DefaultButtons.Count; i++)
             {
                 var (dialog, button) = DefaultButtons[i];
-                if (!dialog.ActiveInHierarchy) continue;
-                if (button.IsActive) UISystem.Activate(button);
+                // A dialog may list a second choice for when its first button is hidden (no next level).
+                if (!dialog.ActiveInHierarchy || !button.IsActive) continue;
+                UISystem.Activate(button);
                 return;
             }
         }
