@@ -182,6 +182,8 @@ public sealed class UISystem
     private void Shortcuts(InputState input)
     {
         Key k = input.AnyKeyPressed();
+        // The pad's east button is "back", as Escape is on the keyboard.
+        if (k == Key.None && input.WasPressed(PadButton.East)) k = Key.Escape;
         if (k == Key.None) return;
         int topBlocker = TopBlocker();
         for (int i = _widgets.Count - 1; i > topBlocker; i--)

@@ -49,7 +49,7 @@ public class LevelSelectTests
     }
 
     [Fact]
-    public void Back_goes_to_the_bus_shop_by_button_and_by_Escape()
+    public void Back_goes_to_the_bus_shop_by_button_Escape_and_the_pad()
     {
         using var host = MenuTestKit.Start(SceneIndex.LevelSelect);
         host.RunFrames(2);
@@ -60,6 +60,12 @@ public class LevelSelectTests
         keys.RunFrames(2);
         keys.Press(Key.Escape);
         Assert.Equal(SceneIndex.Shop, keys.Engine.Scenes.CurrentIndex);
+
+        using var pad = MenuTestKit.Start(SceneIndex.LevelSelect);
+        pad.RunFrames(2);
+        pad.Input.SetPadButton(PadButton.East, true);
+        pad.RunFrame();
+        Assert.Equal(SceneIndex.Shop, pad.Engine.Scenes.CurrentIndex);
     }
 
     [Fact]
