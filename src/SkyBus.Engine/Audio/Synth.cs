@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace SkyBus.Engine.Audio;
 
-public enum Wave { Sine, Square, Saw, Triangle, Pulse25 }
+public enum Waveform { Sine, Square, Saw, Triangle, Pulse25 }
 
 /// <summary>
 /// Amplitude envelope. ADSR: linear attack to 1, linear decay to the sustain level, held until the release, which
@@ -57,23 +57,23 @@ public static class Synth
     public static float[] Buffer(float seconds, int rate = Rate) => new float[SamplesFor(seconds, rate)];
 
     /// <summary>One sample of a waveform at phase <paramref name="p"/> in [0, 1); <paramref name="dp"/> is the phase step, for band-limiting.</summary>
-    public static float Osc(Wave wave, float p, float dp)
+    public static float Osc(Waveform wave, float p, float dp)
     {
         switch (wave)
         {
-            case Wave.Sine: return Sine(p);
-            case Wave.Saw: return 2f * p - 1f - PolyBlep(p, dp);
-            case Wave.Square:
+            case Waveform.Sine: return Sine(p);
+            case Waveform.Saw: return 2f * p - 1f - PolyBlep(p, dp);
+            case Waveform.Square:
             {
                 float v = p < 0.5f ? 1f : -1f;
                 return v + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.5f), dp);
             }
-            case Wave.Pulse25:
+            case Waveform.Pulse25:
             {
                 float v = p < 0.25f ? 1f : -1f;
                 return v + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.75f), dp) - 0.5f;
             }
-            case Wave.Triangle: return 1f - 4f * MathF.Abs(p - 0.5f);
+            case Waveform.Triangle: return 1f - 4f * MathF.Abs(p - 0.5f);
             default: return 0f;
         }
     }
@@ -114,16 +114,16 @@ public static class Synth
     /// glides from <paramref name="freq"/> to <paramref name="freqEnd"/> (exponentially) when that is above 0,
     /// with optional vibrato (rate in Hz, depth as a fraction of the frequency).
     /// </summary>
-    public static void AddTone(float[] buf, Wave wave, float freq, float start, float length, float amp, Envelope env,
+    public static void AddTone(float[] buf, Waveform wave, float freq, float start, float length, float amp, Envelope env,
         float freqEnd = 0f, float vibratoHz = 0f, float vibratoDepth = 0f, float phase = 0f, int rate = Rate)
     {
         var note = new Note(freq, start, length, amp, freqEnd, vibratoHz, vibratoDepth, phase, rate);
         switch (wave)
         {
-            case Wave.Sine: ToneCore<SineOsc>(buf, note, env); break;
-            case Wave.Saw: ToneCore<SawOsc>(buf, note, env); break;
-            case Wave.Square: ToneCore<SquareOsc>(buf, note, env); break;
-            case Wave.Pulse25: ToneCore<PulseOsc>(buf, note, env); break;
+            case Waveform.Sine: ToneCore<SineOsc>(buf, note, env); break;
+            case Waveform.Saw: ToneCore<SawOsc>(buf, note, env); break;
+            case Waveform.Square: ToneCore<SquareOsc>(buf, note, env); break;
+            case Waveform.Pulse25: ToneCore<PulseOsc>(buf, note, env); break;
             default: ToneCore<TriangleOsc>(buf, note, env); break;
         }
     }
