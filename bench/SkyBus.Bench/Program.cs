@@ -19,10 +19,12 @@ public static partial class BenchCatalog
                 args => AllocCheck.Run(args)),
         };
         AddRenderBenches(list);
+        AddTrafficBenches(list);
         return list;
     }
 
     static partial void AddRenderBenches(List<BenchEntry> into);
+    static partial void AddTrafficBenches(List<BenchEntry> into);
 }
 
 public static class Program
