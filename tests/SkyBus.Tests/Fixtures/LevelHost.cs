@@ -63,6 +63,40 @@ public sealed class LevelHost : IDisposable
         body.AngularVelocity = Vector3.Zero;
     }
 
+    /// <summary>The corner sensors of a stop (its child 1), park1..park4.</summary>
+    public static SceneObject Sensors(SceneObject stop) => stop.GetChild(1);
+
+    /// <summary>Confirms the objective and parks at the level's first stop; returns when boarding has begun.</summary>
+    public SceneObject ParkAtFirstStop()
+    {
+        ConfirmObjective();
+        var stop = ActiveStops[0];
+        PlaceBusAt(stop);
+        Host.RunUntil(() => checkparking.parksucces, 120, "boarding begins at the first stop");
+        return stop;
+    }
+
+    /// <summary>A building's solid box: its collider, and the world point just outside its +X face at bus height.</summary>
+    public (SceneObject Building, Vector3 Beside) BuildingNearSpawn()
+    {
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        var spawn = Find(GameplayScene.BusHolderName).Transform.Position;
+        foreach (var b in Scene.AllWithTag(Tags.Building))
+        {
+            if (!b.ActiveInHierarchy || b.GetComponent<BoxCollider>() == null) continue;
+            float d = Vector3.Distance(b.Transform.Position, spawn);
+            if (d < bestD) { bestD = d; best = b; }
+        }
+        var building = best ?? throw new InvalidOperationException("no building with a box collider");
+        var box = building.GetRequired<BoxCollider>("LevelHost");
+        var t = building.Transform;
+        // World half-extent along the building's own +X.
+        float half = box.Size.X / 2 * t.LocalScale.X;
+        var face = t.TransformPoint(box.Center) + t.Right * half;
+        return (building, new Vector3(face.X, 0, face.Z) + t.Right * 1.2f);
+    }
+
     /// <summary>Clicks the objective dialog's button, which starts the countdown.</summary>
     public void ConfirmObjective() => Host.Click("ObjectiveOk");
 
