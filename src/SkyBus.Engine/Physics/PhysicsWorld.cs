@@ -520,8 +520,9 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- ray casts ----
 
-    // The filters are static so a cast allocates nothing; the origin reaches them through this field (main thread only).
-    private static JVector s_rayOrigin;
+    // The filters are static so a cast allocates nothing; the origin reaches them through this field. One per thread,
+    // so headless games running side by side (tests) don't clobber each other's origin.
+    [ThreadStatic] private static JVector s_rayOrigin;
 
     private static readonly DynamicTree.RayCastFilterPre SolidOnly =
         static p => p is ColliderShape s && !s.Collider.IsTrigger && !ContainsRayOrigin(s);
