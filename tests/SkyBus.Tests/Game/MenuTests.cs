@@ -11,7 +11,7 @@ public class MenuTests
     public static TheoryData<int, string[]> SceneContracts => new()
     {
         { SceneIndex.MainMenu, new[] { "SoundManager", "AdsManager", "VideoOverlay", "Splash", "Play", "RateUs", "MoreGames", "Privacy", "Exit", "ExitDialog", "ExitYes", "ExitNo", "Loading" } },
-        { SceneIndex.Shop, new[] { "SoundManager", "vehicle", "Bus0", "Bus3", "Prev", "Next", "Buy", "Price", "Select", "Play", "Back", "Cash", "VehicleLock", "LockedDialog", "LockedOk", "Loading" } },
+        { SceneIndex.Shop, new[] { "SoundManager", "vehicle", "Bus0", "Bus4", "Prev", "Next", "Buy", "Price", "Select", "Play", "Back", "Cash", "VehicleLock", "LockedDialog", "LockedOk", "Loading" } },
         { SceneIndex.LevelSelect, new[] { "SoundManager", "AdsManager", "VideoOverlay", "levelsLock", "Level1", "Level15", "Lock1", "Lock15", "Back", "LockDialog", "LockDialogOk" } },
         { SceneIndex.Loading, new[] { "SoundManager", "LoadingBar" } },
     };
@@ -122,7 +122,7 @@ public class MenuTests
     [Fact]
     public void A_player_goes_from_the_menu_through_the_shop_and_the_level_selection_into_level_1()
     {
-        using var host = MenuTestKit.Start(SceneIndex.MainMenu, e => e.Prefs.SetInt(PrefKeys.Cash, 5000));
+        using var host = MenuTestKit.Start(SceneIndex.MainMenu, e => e.Prefs.SetInt(PrefKeys.Cash, SkyBus.Game.Menus.ShopCatalog.Prices[1] + 1000));
         host.RunSeconds(3.1f);
         host.Click("Play");
         host.RunFrames(1);

@@ -22,17 +22,21 @@ public class ShopTests
         Assert.False(host.IsShown("Bus1"));
     }
 
+    private static readonly int Price1 = ShopCatalog.Prices[1];
+    private static readonly int Last = ShopCatalog.Count - 1;
+
     [Theory]
-    [InlineData(4000, true)]    // exactly the price
-    [InlineData(3999, false)]   // one short
-    [InlineData(10000, true)]
-    public void Buying_needs_cash_at_least_the_price(int cash, bool bought)
+    [InlineData(0, true)]       // exactly the price
+    [InlineData(-1, false)]     // one short
+    [InlineData(2500, true)]
+    public void Buying_needs_cash_at_least_the_price(int overPrice, bool bought)
     {
+        int cash = Price1 + overPrice;
         using var host = MenuTestKit.Start(SceneIndex.Shop, e => e.Prefs.SetInt(PrefKeys.Cash, cash));
         host.RunFrames(2);
         host.Click("Next");
         Assert.Equal(1, host.Engine.Prefs.GetInt(PrefKeys.Vehicle));
-        Assert.Equal("4000", MenuTestKit.TextOf(host, "Price"));
+        Assert.Equal(Price1.ToString(), MenuTestKit.TextOf(host, "Price"));
         Assert.True(host.IsShown("VehicleLock"));
 
         host.Click("Buy");
@@ -40,8 +44,8 @@ public class ShopTests
         var prefs = host.Engine.Prefs;
         if (bought)
         {
-            Assert.Equal(cash - 4000, prefs.GetInt(PrefKeys.Cash));
-            Assert.Equal((cash - 4000).ToString(), MenuTestKit.TextOf(host, "Cash"));
+            Assert.Equal(cash - Price1, prefs.GetInt(PrefKeys.Cash));
+            Assert.Equal((cash - Price1).ToString(), MenuTestKit.TextOf(host, "Cash"));
             Assert.Equal(1, prefs.GetInt(PrefKeys.VehicleLock(1)));
             Assert.True(host.IsShown("Select"));
             Assert.False(host.IsShown("Buy"));
@@ -67,8 +71,8 @@ public class ShopTests
 
         // Back from bus 0 wraps to the last bus, which is not owned.
         host.Click("Prev");
-        Assert.Equal(3, host.Engine.Prefs.GetInt(PrefKeys.Vehicle));
-        Assert.True(host.IsShown("Bus3"));
+        Assert.Equal(Last, host.Engine.Prefs.GetInt(PrefKeys.Vehicle));
+        Assert.True(host.IsShown("Bus" + Last));
         host.Click("Play");
         Assert.True(host.IsShown("LockedDialog"));
         Assert.Equal(vehicleSelection.UnlockFirst, MenuTestKit.TextOf(host, "Message"));
