@@ -14,21 +14,29 @@ namespace SkyBus.Game.Autopilot;
 /// </summary>
 public sealed class Pilot
 {
-    private enum Phase { Objective, Climb, Cruise, Descend, Settle, Parked, Done }
+    private enum Phase { Objective, Climb, Cruise, Approach, Descend, Settle, Parked }
 
     private readonly EngineContext _engine;
     private Phase _phase = Phase.Objective;
     private Vector3 _lastPos;
     private Vector3 _vel;
-    private float _lastVy;
     private float _accelY;
-    private bool _havePrev;
+    private Vector3 _accel;
+    private const int RingSize = 8;
+    private readonly Vector3[] _ringPos = new Vector3[RingSize];
+    private readonly float[] _ringTime = new float[RingSize];
+    private int _ringAt;
+    private int _ringFill;
+    private float _elapsed;
     private int _clickCooldown;
     private int _parkedFrames;
     private int _settleFrames;
     private SceneObject? _target;
     private readonly HashSet<SceneObject> _served = new();
     private long _sceneLoads = -1;
+    private Vector3 _climbFrom;
+    private SceneObject? _controls;
+    private SceneObject? _lastTarget;
 
     public Pilot(EngineContext engine) => _engine = engine;
 
@@ -37,6 +45,20 @@ public sealed class Pilot
     /// <summary>Stops the pilot set down on and boarded at, in this scene.</summary>
     public int StopsServed { get; private set; }
     public string PhaseName => _phase.ToString();
+
+    public string Status() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"t={_engine.Time.ScaledTime:F1} {_phase} pos=({_lastPos.X:F1},{_lastPos.Y:F1},{_lastPos.Z:F1}) v=({_vel.X:F1},{_vel.Y:F1},{_vel.Z:F1}) target={_target?.Name ?? "-"} served={StopsServed} {Offsets()}");
+
+    private string Offsets()
+    {
+        var bus = _engine.Scenes.Current?.FindWithTag(Tags.Player);
+        if (bus == null || _target == null) return "";
+        Vector3 to = Horizontal(Landing(_target) - bus.Transform.Position);
+        Vector3 fwd = HorizontalForward(bus);
+        Vector3 right = new(fwd.Z, 0, -fwd.X);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"along={Vector3.Dot(to, fwd):F1} lat={Vector3.Dot(to, right):F1} yawerr={SignedAngle(fwd, StopAxis(_target)):F1} land={Landing(_target)} axis={StopAxis(_target)} fwd={fwd}");
+    }
 
     /// <summary>Decides this frame's input. Call before each frame runs.</summary>
     public void Update(float frameSeconds)
@@ -57,6 +79,8 @@ public sealed class Pilot
         if (_engine.Time.Scale == 0f) return;
 
         var stop = ChooseTarget(scene, bus);
+        Vector3 pos = bus.Transform.Position;
+        if (IsBoarding(scene) && _phase != Phase.Parked) { _phase = Phase.Parked; _parkedFrames = 0; }
         switch (_phase)
         {
             case Phase.Objective:
@@ -64,38 +88,72 @@ public sealed class Pilot
                 break;
             case Phase.Climb:
                 HoldAltitude(input, Tuning.CruiseHeight);
-                Brake(input, bus);
-                if (bus.Transform.Position.Y > Tuning.CruiseHeight - 4f && stop != null) _phase = Phase.Cruise;
+                HoldPosition(input, bus, _climbFrom);
+                if (pos.Y > Tuning.CruiseHeight - 6f && stop != null) _phase = Phase.Cruise;
                 break;
             case Phase.Cruise:
-                if (stop == null) { HoldAltitude(input, Tuning.CruiseHeight); Brake(input, bus); break; }
+            {
+                if (stop == null) { HoldAltitude(input, Tuning.CruiseHeight); HoldPosition(input, bus, pos); break; }
                 HoldAltitude(input, Tuning.CruiseHeight);
-                float d = FlyToward(input, bus, Landing(stop), Tuning.CruiseSpeed);
-                if (d < Tuning.ArriveRadius && Horizontal(_vel).Length() < 1.5f) _phase = Phase.Descend;
+                Vector3 land = Landing(stop);
+                Vector3 axis = StopAxis(stop);
+                // Come in from behind the stop along its axis, so the bus arrives lined up with the box.
+                Vector3 approach = land - axis * Tuning.ApproachDistance;
+                float toLand = Horizontal(land - pos).Length();
+                float toApproach = Horizontal(approach - pos).Length();
+                bool behind = Vector3.Dot(Horizontal(pos - land), axis) < -4f;
+                bool slow = Horizontal(_vel).Length() < 3f;
+                if ((toApproach < 8f && slow) || (behind && toLand < Tuning.ApproachDistance + 5f && Vector3.Dot(HorizontalForward(bus), axis) > 0.97f))
+                    _phase = Phase.Approach;
+                else FlyToward(input, bus, approach, Tuning.CruiseSpeed, stopAtEnd: true);
                 break;
+            }
+            case Phase.Approach:
+            {
+                if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
+                HoldAltitude(input, Tuning.CruiseHeight);
+                Vector3 land = Landing(stop);
+                Vector3 to = Horizontal(land - pos);
+                float dist = to.Length();
+                Vector3 fwd = HorizontalForward(bus);
+                Vector3 right = new(fwd.Z, 0, -fwd.X);
+                float along = Vector3.Dot(to, fwd);
+                float lateral = Vector3.Dot(to, right);
+                if (dist > 10f) FlyToward(input, bus, land, Tuning.ApproachSpeed, stopAtEnd: true);
+                else
+                {
+                    HoldOver(input, bus, stop, land, Tuning.ApproachSpeed);
+                    if (MathF.Abs(lateral) > 6f) { _phase = Phase.Cruise; break; }
+                    if (MathF.Abs(along) < 1.2f && MathF.Abs(lateral) < 1.2f && Horizontal(_vel).Length() < 1f) _phase = Phase.Descend;
+                }
+                break;
+            }
             case Phase.Descend:
-                if (stop == null) { _phase = Phase.Climb; break; }
-                Vector3 p = Landing(stop);
-                FlyToward(input, bus, p, 3f);
-                Align(input, bus, stop);
-                float h = bus.Transform.Position.Y - p.Y;
-                float off = Horizontal(p - bus.Transform.Position).Length();
-                float vyWant = off > 1.5f ? 0f : -MathUtil.Clamp(h * 0.35f, 0.6f, Tuning.DescentRate);
+            {
+                if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
+                Vector3 land = Landing(stop);
+                HoldOver(input, bus, stop, land, 2f);
+                float h = pos.Y - land.Y;
+                float off = Horizontal(land - pos).Length();
+                float vyWant = off > 3.5f ? 0f : -MathUtil.Clamp(h * 0.3f, 0.8f, Tuning.DescentRate);
                 Vertical(input, vyWant);
-                if (h < 0.8f) { _phase = Phase.Settle; _settleFrames = 0; }
+                if (h < 0.6f) { _phase = Phase.Settle; _settleFrames = 0; }
                 break;
+            }
             case Phase.Settle:
                 // Down on the ground: bleed the lift off so the bus stays put, and wait for the parking bar.
                 input.SetKey(Key.C, true);
                 _settleFrames++;
                 if (IsBoarding(scene)) { _phase = Phase.Parked; _parkedFrames = 0; }
-                else if (_settleFrames > 360) _phase = Phase.Climb; // missed the sensors: go round again
+                else if (_settleFrames > 240) { _phase = Phase.Climb; _climbFrom = pos; } // missed the sensors: go round again
                 break;
             case Phase.Parked:
-                input.SetKey(Key.C, true);
+                // Passengers are walking: finish the touch-down gently and stay put.
+                if (_vel.Y > -0.3f && pos.Y > 0.5f) Vertical(input, -0.8f);
+                else input.SetKey(Key.C, true);
                 _parkedFrames++;
-                if (_target != null && _parkedFrames == 1) { _served.Add(_target); StopsServed++; }
-                if (!IsBoarding(scene) && _parkedFrames > 30) { _target = null; _phase = Phase.Climb; }
+                if (_parkedFrames == 1 && (_target ?? _lastTarget) is SceneObject servedStop && _served.Add(servedStop)) StopsServed++;
+                if (!IsBoarding(scene) && _parkedFrames > 30) { _target = null; _phase = Phase.Climb; _climbFrom = pos; }
                 break;
         }
     }
@@ -104,7 +162,12 @@ public sealed class Pilot
     {
         _sceneLoads = _engine.Scenes.LoadCount;
         _phase = Phase.Objective;
-        _havePrev = false;
+        _ringFill = 0;
+        _vel = Vector3.Zero;
+        _accel = Vector3.Zero;
+        _climbFrom = Vector3.Zero;
+        _controls = null;
+        _lastTarget = null;
         _target = null;
         _served.Clear();
         StopsServed = 0;
@@ -120,15 +183,21 @@ public sealed class Pilot
 
     private void Observe(SceneObject bus, float dt)
     {
+        // Physics moves the bus at 50 Hz and frames may come at another rate, so judge speed over a short window.
         Vector3 pos = bus.Transform.Position;
-        if (_havePrev && dt > 0f)
-        {
-            _vel = (pos - _lastPos) / dt;
-            _accelY = (_vel.Y - _lastVy) / dt;
-            _lastVy = _vel.Y;
-        }
+        _ringPos[_ringAt] = pos;
+        _ringTime[_ringAt] = _elapsed;
+        int oldest = (_ringAt + 1) % RingSize;
+        _ringAt = oldest;
+        _elapsed += dt;
+        if (_ringFill < RingSize) { _ringFill++; _lastPos = pos; return; }
+        float span = _elapsed - dt - _ringTime[oldest];
+        if (span <= 0f) return;
+        Vector3 v = (pos - _ringPos[oldest]) / span;
+        _accel = Vector3.Lerp(_accel, (v - _vel) / MathF.Max(dt, 1e-3f), 0.1f);
+        _vel = v;
+        _accelY = _accel.Y;
         _lastPos = pos;
-        _havePrev = true;
     }
 
     private bool TryClickDialogs(Scene scene)
@@ -148,6 +217,7 @@ public sealed class Pilot
 
     private SceneObject? ChooseTarget(Scene scene, SceneObject bus)
     {
+        if (_target != null) _lastTarget = _target;
         if (_target != null && _target.ActiveInHierarchy && HasLiveSensors(_target)) return _target;
         _target = null;
         var last = scene.FindByName(PilotNames.LastStop);
@@ -164,6 +234,12 @@ public sealed class Pilot
             if (d < best) { best = d; _target = stop; }
         }
         return _target;
+    }
+
+    private static SceneObject? FindFirst(Scene scene, string[] names)
+    {
+        foreach (var n in names) if (scene.FindByName(n) is SceneObject o) return o;
+        return null;
     }
 
     private static bool HasLiveSensors(SceneObject stop) => FindSensor(stop, Tags.Park1) is { ActiveInHierarchy: true };
@@ -197,8 +273,8 @@ public sealed class Pilot
     private bool IsBoarding(Scene scene)
     {
         // The player sees the flight controls disappear while passengers board or leave.
-        var controls = scene.FindByName(PilotNames.Controls);
-        return controls != null && !controls.ActiveSelf;
+        _controls ??= FindFirst(scene, PilotNames.Controls);
+        return _controls != null && !_controls.ActiveSelf;
     }
 
     private void HoldAltitude(InputState input, float height)
@@ -216,47 +292,73 @@ public sealed class Pilot
     }
 
     /// <summary>Turns toward the point and flies at up to <paramref name="speed"/>; returns the horizontal distance.</summary>
-    private float FlyToward(InputState input, SceneObject bus, Vector3 point, float speed)
+    private float FlyToward(InputState input, SceneObject bus, Vector3 point, float speed, bool stopAtEnd)
     {
         Vector3 to = Horizontal(point - bus.Transform.Position);
         float dist = to.Length();
-        Vector3 fwd = Horizontal(bus.Transform.Forward);
-        if (fwd.LengthSquared() < 1e-6f) return dist;
-        fwd = Vector3.Normalize(fwd);
+        Vector3 fwd = HorizontalForward(bus);
         float bearing = dist > 0.01f ? SignedAngle(fwd, to / dist) : 0f;
-        if (dist > 6f) Yaw(input, bearing);
-        float along = Vector3.Dot(_vel, fwd);
-        float vWant = MathF.Min(speed, MathF.Sqrt(2f * Tuning.Braking * MathF.Max(0f, dist - 1f)));
-        if (MathF.Abs(bearing) > 25f && dist > 6f) vWant = MathF.Min(vWant, 2f);
-        float forwardDist = Vector3.Dot(to, fwd);
-        if (dist <= 6f) vWant = MathUtil.Clamp(forwardDist * 0.4f, -1.5f, 1.5f);
-        if (along < vWant - 0.4f) input.SetKey(Key.W, true);
-        else if (along > vWant + 0.4f) input.SetKey(Key.S, true);
-        if (dist <= 6f)
-        {
-            // Close in: correct sideways drift by banking.
-            Vector3 right = new(fwd.Z, 0, -fwd.X);
-            float side = Vector3.Dot(to, right) * 0.5f - Vector3.Dot(_vel, right);
-            if (side > 0.3f) input.SetKey(Key.D, true);
-            else if (side < -0.3f) input.SetKey(Key.A, true);
-        }
+        if (dist > 4f) Yaw(input, bearing);
+        float vWant = stopAtEnd ? MathF.Min(speed, MathF.Sqrt(2f * Tuning.Braking * MathF.Max(0f, dist - 0.5f))) : speed;
+        // Turn on the spot first when the target is well off the nose.
+        if (MathF.Abs(bearing) > 30f) vWant = MathF.Min(vWant, 1.5f);
+        else if (MathF.Abs(bearing) > 12f) vWant = MathF.Min(vWant, speed * 0.5f);
+        Speed(input, bus, vWant);
         return dist;
     }
 
-    private void Brake(InputState input, SceneObject bus)
+    /// <summary>Last metres: keep the box's heading, close the distance along the nose, nudge sideways by banking.</summary>
+    private void HoldOver(InputState input, SceneObject bus, SceneObject stop, Vector3 land, float maxSpeed)
     {
-        Vector3 fwd = Horizontal(bus.Transform.Forward);
-        if (fwd.LengthSquared() < 1e-6f) return;
-        float along = Vector3.Dot(_vel, Vector3.Normalize(fwd));
-        if (along > 0.5f) input.SetKey(Key.S, true);
-        else if (along < -0.5f) input.SetKey(Key.W, true);
+        Vector3 to = Horizontal(land - bus.Transform.Position);
+        Vector3 fwd = HorizontalForward(bus);
+        Vector3 right = new(fwd.Z, 0, -fwd.X);
+        float along = Vector3.Dot(to, fwd);
+        float lateral = Vector3.Dot(to, right);
+        Align(input, bus, stop);
+        float vWant = MathF.Sign(along) * MathF.Min(maxSpeed, MathF.Sqrt(2f * Tuning.Braking * MathF.Abs(along)) * 0.7f);
+        Speed(input, bus, vWant);
+        float latV = Vector3.Dot(_vel, right);
+        float latA = Vector3.Dot(_accel, right);
+        float latWant = MathUtil.Clamp(lateral * 0.4f, -1.2f, 1.2f);
+        float predicted = latV + latA * Tuning.Lookahead;
+        if (predicted < latWant - 0.25f) input.SetKey(Key.D, true);
+        else if (predicted > latWant + 0.25f) input.SetKey(Key.A, true);
+    }
+
+    /// <summary>Holds still over a point: fore-aft by pitch, using the predicted speed so the lag of the tilt doesn't make it swing.</summary>
+    private void HoldPosition(InputState input, SceneObject bus, Vector3 point)
+    {
+        Vector3 fwd = HorizontalForward(bus);
+        float along = Vector3.Dot(Horizontal(point - bus.Transform.Position), fwd);
+        Speed(input, bus, MathUtil.Clamp(along * 0.35f, -2f, 2f));
+    }
+
+    private void Speed(InputState input, SceneObject bus, float vWant)
+    {
+        Vector3 fwd = HorizontalForward(bus);
+        float v = Vector3.Dot(_vel, fwd);
+        float a = Vector3.Dot(_accel, fwd);
+        float predicted = v + a * Tuning.Lookahead;
+        if (predicted < vWant - 0.25f) input.SetKey(Key.W, true);
+        else if (predicted > vWant + 0.25f) input.SetKey(Key.S, true);
+    }
+
+    private static Vector3 HorizontalForward(SceneObject bus)
+    {
+        Vector3 f = Horizontal(bus.Transform.Forward);
+        return f.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(f);
+    }
+
+    private static Vector3 StopAxis(SceneObject stop)
+    {
+        Vector3 f = Horizontal(stop.Transform.Forward);
+        return f.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(f);
     }
 
     private void Align(InputState input, SceneObject bus, SceneObject stop)
     {
-        Vector3 fwd = Vector3.Normalize(Horizontal(bus.Transform.Forward));
-        Vector3 want = Vector3.Normalize(Horizontal(stop.Transform.Forward));
-        Yaw(input, SignedAngle(fwd, want));
+        Yaw(input, SignedAngle(HorizontalForward(bus), StopAxis(stop)));
     }
 
     private void Yaw(InputState input, float bearing)
@@ -282,15 +384,17 @@ public sealed record PilotTuning
     public float ClimbRate { get; init; } = 8f;
     public float DescentRate { get; init; } = 6f;
     public float Braking { get; init; } = 2.5f;
-    public float ArriveRadius { get; init; } = 2.5f;
+    public float ApproachDistance { get; init; } = 45f;
+    public float ApproachSpeed { get; init; } = 6f;
+    public float Lookahead { get; init; } = 1.0f;
     public float YawDeadband { get; init; } = 3f;
 }
 
 /// <summary>HUD and scene names the pilot looks for, as a player reads the screen.</summary>
 public static class PilotNames
 {
-    public static readonly string[] DialogButtons = { "ObjectiveOkButton", "NextButton" };
+    public static readonly string[] DialogButtons = { "ObjectiveOk", "ObjectiveOkButton", "RateLaterButton", "RateCloseButton", "NextButton" };
     public static readonly string[] Corners = { Tags.Park1, Tags.Park2, Tags.Park3, Tags.Park4 };
     public const string LastStop = "SchoolLastParking";
-    public const string Controls = "Controls";
+    public static readonly string[] Controls = { "Controls", "controls" };
 }
