@@ -164,11 +164,6 @@ public static partial class GameplayScene
         var tilt = MenuKit.Button(controlBody, "TiltButton", "TILT", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(220, 64), null);
         var buttons = MenuKit.Button(controlBody, "ButtonsButton", "BUTTONS", MenuKit.BottomCenter, new Vector2(130, -30), new Vector2(220, 64), null, primary: true);
 
-        var pauseDialog = Dialog(scene, "PauseDialog", "PAUSED", new Vector2(520, 380), out var pauseBody);
-        var resume = MenuKit.Button(pauseBody, "ResumeButton", "RESUME", c, new Vector2(0, -40), new Vector2(300, 64), null, primary: true);
-        var pauseRestart = MenuKit.Button(pauseBody, "PauseRestartButton", "RESTART  (R)", c, new Vector2(0, 40), new Vector2(300, 60), null);
-        var pauseMenu = MenuKit.Button(pauseBody, "PauseMenuButton", "MAIN MENU", c, new Vector2(0, 112), new Vector2(300, 60), null);
-
         var fail = Dialog(scene, "LevelFailDialog", "LEVEL FAILED", new Vector2(560, 340), out var failBody);
         MenuKit.Label(failBody, "Why", "The route is over. Try again?", c, new Vector2(0, -40), new Vector2(500, 40), MenuStyle.BodySize, MenuStyle.TextMuted);
         var failRestart = MenuKit.Button(failBody, "FailRestartButton", "RETRY  (R)", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), null, primary: true);
@@ -190,6 +185,12 @@ public static partial class GameplayScene
         MenuKit.Label(rateBody, "Ask", "A rating helps the bus fly further.", c, new Vector2(0, -20), new Vector2(500, 40), MenuStyle.BodySize, MenuStyle.TextMuted);
         var rateNow = MenuKit.Button(rateBody, "RateButton", "RATE", MenuKit.BottomCenter, new Vector2(-120, -26), new Vector2(210, 60), null, primary: true);
         var later = MenuKit.Button(rateBody, "RateLaterButton", "LATER", MenuKit.BottomCenter, new Vector2(120, -26), new Vector2(210, 60), null);
+
+        // The pause dialog goes over every other dialog, so a decided level can still be paused and resumed.
+        var pauseDialog = Dialog(scene, "PauseDialog", "PAUSED", new Vector2(520, 380), out var pauseBody);
+        var resume = MenuKit.Button(pauseBody, "ResumeButton", "RESUME", c, new Vector2(0, -40), new Vector2(300, 64), null, primary: true);
+        var pauseRestart = MenuKit.Button(pauseBody, "PauseRestartButton", "RESTART  (R)", c, new Vector2(0, 40), new Vector2(300, 60), null);
+        var pauseMenu = MenuKit.Button(pauseBody, "PauseMenuButton", "MAIN MENU", c, new Vector2(0, 112), new Vector2(300, 60), null);
 
         return new GameplayHud
         {
