@@ -15,14 +15,18 @@ public static partial class BenchCatalog
         {
             new("frame", "one frame of GameLoop.Tick: 2,000 components, 300 static + 40 kinematic + 1 dynamic body, time scale 1 and 0 (BenchmarkDotNet, memory diagnoser)",
                 args => FrameBench.Run(args)),
+            new("traffic", "one frame of 30 traffic cars, their sensors and six junctions (BenchmarkDotNet, memory diagnoser)",
+                args => { BenchmarkDotNet.Running.BenchmarkRunner.Run<TrafficBench>(args: args); return 0; }),
             new("alloc", "quick check without BenchmarkDotNet: managed bytes allocated per steady frame of the same world; exits 1 if above 0",
                 args => AllocCheck.Run(args)),
         };
         AddRenderBenches(list);
+        AddTrafficBenches(list);
         return list;
     }
 
     static partial void AddRenderBenches(List<BenchEntry> into);
+    static partial void AddTrafficBenches(List<BenchEntry> into);
 }
 
 public static class Program

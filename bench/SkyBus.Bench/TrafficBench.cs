@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
 using SkyBus.Engine;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Navigation;
@@ -7,6 +8,13 @@ using SkyBus.Engine.Scene;
 using SkyBus.Game.Traffic;
 
 namespace SkyBus.Bench;
+
+public static partial class BenchCatalog
+{
+    static partial void AddTrafficBenches(List<BenchEntry> into) =>
+        into.Add(new("traffic", "one frame of 30 traffic cars and 6 junctions alone (BenchmarkDotNet, memory diagnoser); goal 0.3 ms, limit 1 ms, 0 B",
+            args => { BenchmarkRunner.Run<TrafficBench>(args: args); return 0; }));
+}
 
 /// <summary>
 /// Frame cost of the traffic alone: 30 cars on loops (rays, signal polls, wheels, brake lamps), two diagnostic

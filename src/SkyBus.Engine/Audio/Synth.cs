@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
+
 namespace SkyBus.Engine.Audio;
 
-public enum Wave { Sine, Square, Saw, Triangle, Pulse25 }
+public enum Waveform { Sine, Square, Saw, Triangle, Pulse25 }
 
 /// <summary>
 /// Amplitude envelope. ADSR: linear attack to 1, linear decay to the sustain level, held until the release, which
@@ -55,25 +57,45 @@ public static class Synth
     public static float[] Buffer(float seconds, int rate = Rate) => new float[SamplesFor(seconds, rate)];
 
     /// <summary>One sample of a waveform at phase <paramref name="p"/> in [0, 1); <paramref name="dp"/> is the phase step, for band-limiting.</summary>
-    public static float Osc(Wave wave, float p, float dp)
+    public static float Osc(Waveform wave, float p, float dp)
     {
         switch (wave)
         {
-            case Wave.Sine: return MathF.Sin(p * 2f * MathF.PI);
-            case Wave.Saw: return 2f * p - 1f - PolyBlep(p, dp);
-            case Wave.Square:
+            case Waveform.Sine: return Sine(p);
+            case Waveform.Saw: return 2f * p - 1f - PolyBlep(p, dp);
+            case Waveform.Square:
             {
                 float v = p < 0.5f ? 1f : -1f;
                 return v + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.5f), dp);
             }
-            case Wave.Pulse25:
+            case Waveform.Pulse25:
             {
                 float v = p < 0.25f ? 1f : -1f;
                 return v + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.75f), dp) - 0.5f;
             }
-            case Wave.Triangle: return 1f - 4f * MathF.Abs(p - 0.5f);
+            case Waveform.Triangle: return 1f - 4f * MathF.Abs(p - 0.5f);
             default: return 0f;
         }
+    }
+
+    private const int SineSize = 4096;
+    private static readonly float[] SineTable = MakeSineTable();
+
+    private static float[] MakeSineTable()
+    {
+        var t = new float[SineSize + 1];
+        for (int i = 0; i <= SineSize; i++) t[i] = MathF.Sin(i * 2f * MathF.PI / SineSize);
+        return t;
+    }
+
+    /// <summary>Sine of phase <paramref name="p"/> in [0, 1) from a table (error below 1e-6), several times faster than MathF.Sin.</summary>
+    public static float Sine(float p)
+    {
+        float x = p * SineSize;
+        int i = (int)x;
+        if ((uint)i >= SineSize) { x -= MathF.Floor(p) * SineSize; i = System.Math.Clamp((int)x, 0, SineSize - 1); }
+        float f = x - i;
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
     }
 
     // Smooths the jump of a saw or square over one sample either side, which removes most aliasing.
@@ -92,43 +114,145 @@ public static class Synth
     /// glides from <paramref name="freq"/> to <paramref name="freqEnd"/> (exponentially) when that is above 0,
     /// with optional vibrato (rate in Hz, depth as a fraction of the frequency).
     /// </summary>
-    public static void AddTone(float[] buf, Wave wave, float freq, float start, float length, float amp, Envelope env,
+    public static void AddTone(float[] buf, Waveform wave, float freq, float start, float length, float amp, Envelope env,
         float freqEnd = 0f, float vibratoHz = 0f, float vibratoDepth = 0f, float phase = 0f, int rate = Rate)
     {
-        int s0 = (int)(start * rate);
-        int n = SamplesFor(length, rate);
-        float p = Frac(phase);
-        float ratio = freqEnd > 0f ? freqEnd / freq : 1f;
+        var note = new Note(freq, start, length, amp, freqEnd, vibratoHz, vibratoDepth, phase, rate);
+        switch (wave)
+        {
+            case Waveform.Sine: ToneCore<SineOsc>(buf, note, env); break;
+            case Waveform.Saw: ToneCore<SawOsc>(buf, note, env); break;
+            case Waveform.Square: ToneCore<SquareOsc>(buf, note, env); break;
+            case Waveform.Pulse25: ToneCore<PulseOsc>(buf, note, env); break;
+            default: ToneCore<TriangleOsc>(buf, note, env); break;
+        }
+    }
+
+    private readonly record struct Note(float Freq, float Start, float Length, float Amp, float FreqEnd, float VibratoHz, float VibratoDepth, float Phase, int Rate);
+
+    // One specialised loop per waveform: the JIT inlines the oscillator instead of switching on every sample.
+    private interface IOsc { float At(float p, float dp); }
+    private struct SineOsc : IOsc { public readonly float At(float p, float dp) => Sine(p); }
+    private struct SawOsc : IOsc { public readonly float At(float p, float dp) => 2f * p - 1f - PolyBlep(p, dp); }
+    private struct SquareOsc : IOsc { public readonly float At(float p, float dp) => (p < 0.5f ? 1f : -1f) + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.5f), dp); }
+    private struct PulseOsc : IOsc { public readonly float At(float p, float dp) => (p < 0.25f ? 1f : -1f) + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.75f), dp) - 0.5f; }
+    private struct TriangleOsc : IOsc { public readonly float At(float p, float dp) => 1f - 4f * MathF.Abs(p - 0.5f); }
+
+    // Sounds are built once at start-up, so these loops would otherwise only ever run unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ToneCore<T>(float[] buf, in Note note, Envelope env) where T : struct, IOsc
+    {
+        T osc = default;
+        int rate = note.Rate;
+        int s0 = (int)(note.Start * rate);
+        int n = System.Math.Min(SamplesFor(note.Length, rate), buf.Length - s0);
+        float p = Frac(note.Phase);
+        // Exponential glide as a per-sample factor: no Pow inside the loop.
+        float glide = note.FreqEnd > 0f && n > 0 ? MathF.Pow(note.FreqEnd / note.Freq, 1f / SamplesFor(note.Length, rate)) : 1f;
+        float f = note.Freq;
+        float amp = note.Amp;
+        var e = new EnvelopeRun(env, note.Length, rate);
+        float vibStep = note.VibratoHz / rate;
+        float depth = note.VibratoDepth;
+        float invRate = 1f / rate;
         for (int i = 0; i < n; i++)
         {
+            float level = e.Next(i);
+            if (e.Silent) break;
+            float fi = depth > 0f ? f * (1f + depth * Sine(Frac(vibStep * i))) : f;
+            float dp = fi * invRate;
             int k = s0 + i;
-            if (k >= buf.Length) break;
-            float t = i / (float)rate;
-            float f = ratio == 1f ? freq : freq * MathF.Pow(ratio, t / length);
-            if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t);
-            float dp = f / rate;
-            if (k >= 0) buf[k] += Osc(wave, p, dp) * amp * env.At(t, length);
+            if (k >= 0) buf[k] += osc.At(p, dp) * amp * level;
             p += dp;
-            if (p >= 1f) p -= MathF.Floor(p);
+            if (p >= 1f) p -= 1f;
+            f *= glide;
+        }
+    }
+
+    /// <summary>
+    /// Walks an envelope sample by sample without divisions or Exp in the loop: the linear segments are
+    /// precomputed slopes and the percussive fall is a running product.
+    /// </summary>
+    private struct EnvelopeRun
+    {
+        private readonly bool _perc;
+        private readonly int _attackEnd, _decayEnd, _releaseStart, _end;
+        private readonly float _attackStep, _decayStep, _sustain, _fall, _releaseStep;
+        private float _level;
+        private float _releaseGain;
+
+        public EnvelopeRun(Envelope env, float length, int rate)
+        {
+            _perc = env.Percussive;
+            _end = SamplesFor(length, rate);
+            _attackEnd = (int)(env.Attack * rate);
+            _decayEnd = _attackEnd + (int)(env.Decay * rate);
+            int release = (int)(env.Release * rate);
+            _releaseStart = System.Math.Max(0, _end - release);
+            _attackStep = _attackEnd > 0 ? 1f / _attackEnd : 1f;
+            _sustain = env.Sustain;
+            _decayStep = _decayEnd > _attackEnd ? (1f - env.Sustain) / (_decayEnd - _attackEnd) : 0f;
+            _fall = _perc ? MathF.Exp(-1f / (env.Decay * rate)) : 1f;
+            _releaseStep = release > 0 ? 1f / release : 1f;
+            _level = _attackEnd > 0 ? 0f : 1f;
+            _releaseGain = 1f;
+            Silent = false;
+        }
+
+        /// <summary>A percussive note has fallen below −80 dB after its attack: nothing more to add.</summary>
+        public bool Silent { get; private set; }
+
+        /// <summary>The level at sample <paramref name="i"/>; call with i = 0, 1, 2, … in order.</summary>
+        public float Next(int i)
+        {
+            float level;
+            if (i < _attackEnd) { level = _level; _level += _attackStep; }
+            else if (_perc)
+            {
+                if (i == _attackEnd) _level = 1f;
+                level = _level;
+                _level *= _fall;
+                if (level < 1e-4f) Silent = true;
+            }
+            else if (i < _decayEnd)
+            {
+                if (i == _attackEnd) _level = 1f;
+                level = _level;
+                _level -= _decayStep;
+            }
+            else level = _sustain;
+
+            if (i >= _releaseStart)
+            {
+                _releaseGain = 1f - (i - _releaseStart) * _releaseStep;
+                if (_releaseGain < 0f) _releaseGain = 0f;
+                level *= _releaseGain;
+            }
+            return level;
         }
     }
 
     /// <summary>Adds a burst of white noise shaped by an envelope; the seed makes it repeatable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddNoise(float[] buf, float start, float length, float amp, Envelope env, int seed, int rate = Rate)
     {
         var rng = new Random(seed);
         int s0 = (int)(start * rate);
         int n = SamplesFor(length, rate);
+        var e = new EnvelopeRun(env, length, rate);
         for (int i = 0; i < n; i++)
         {
             int k = s0 + i;
             if (k >= buf.Length) break;
+            float level = e.Next(i);
+            if (e.Silent) break;
             float v = (float)(rng.NextDouble() * 2.0 - 1.0);
-            if (k >= 0) buf[k] += v * amp * env.At(i / (float)rate, length);
+            if (k >= 0) buf[k] += v * amp * level;
         }
     }
 
     /// <summary>Adds <paramref name="src"/> × <paramref name="gain"/> into <paramref name="dst"/> from sample <paramref name="offset"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Mix(float[] dst, ReadOnlySpan<float> src, int offset, float gain = 1f)
     {
         for (int i = 0; i < src.Length; i++)
@@ -144,6 +268,7 @@ public static class Synth
         Mix(dst, src, (int)(startSeconds * rate), gain);
 
     /// <summary>One-pole low-pass in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LowPass(Span<float> buf, float cutoffHz, int rate = Rate)
     {
         float a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / rate);
@@ -152,6 +277,7 @@ public static class Synth
     }
 
     /// <summary>One-pole high-pass in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void HighPass(Span<float> buf, float cutoffHz, int rate = Rate)
     {
         float a = 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / rate);
@@ -160,6 +286,7 @@ public static class Synth
     }
 
     /// <summary>Resonant band-pass (constant peak gain) of <paramref name="src"/> added into <paramref name="dst"/> × gain: a formant.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddBandPass(ReadOnlySpan<float> src, Span<float> dst, float centerHz, float q, float gain = 1f, int rate = Rate)
     {
         float w = 2f * MathF.PI * centerHz / rate;
@@ -179,12 +306,14 @@ public static class Synth
     }
 
     /// <summary>Soft saturation, for grit; keeps the result inside (−1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Drive(Span<float> buf, float amount)
     {
         float norm = MathF.Tanh(amount);
         for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Tanh(buf[i] * amount) / norm;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> buf)
     {
         float m = 0f;
@@ -193,6 +322,7 @@ public static class Synth
     }
 
     /// <summary>Scales so the loudest sample is <paramref name="peak"/> (silence stays silent).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Normalize(Span<float> buf, float peak)
     {
         float m = Peak(buf);

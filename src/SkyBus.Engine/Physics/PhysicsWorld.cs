@@ -520,8 +520,9 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- ray casts ----
 
-    // The filters are static so a cast allocates nothing; the origin reaches them through this field (main thread only).
-    private static JVector s_rayOrigin;
+    // The filters are static so a cast allocates nothing; the origin reaches them through this field. Per thread,
+    // so hosts running side by side (parallel tests) don't see each other's origins.
+    [ThreadStatic] private static JVector s_rayOrigin;
 
     private static readonly DynamicTree.RayCastFilterPre SolidOnly =
         static p => p is ColliderShape s && !s.Collider.IsTrigger && !ContainsRayOrigin(s);
@@ -564,23 +565,6 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    internal string DebugContacts()
-    {
-        if (_world == null) return "";
-        var sb = new System.Text.StringBuilder();
-        var contacts = _world.RawData.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
-        {
-            ref ContactData cd = ref contacts[i];
-            sb.Append($"[mask={cd.UsageMask} ");
-            var b1 = (Vector3)cd.Body1.Data.Position; var b2 = (Vector3)cd.Body2.Data.Position;
-            var c = cd.Contact0;
-            var p1 = b1 + (Vector3)c.RelativePosition1; var p2 = b2 + (Vector3)c.RelativePosition2;
-            sb.Append($"p1={p1} p2={p2} n={(Vector3)c.Normal} sep={Vector3.Dot(p2 - p1, (Vector3)c.Normal):F4}]");
-        }
-        return sb.ToString();
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -611,8 +595,4 @@ public sealed class PhysicsWorld : IDisposable
             return false;
         }
     }
-}
-internal static class PhysicsDebug
-{
-    public static string Describe(PhysicsWorld p) => p.DebugContacts();
 }

@@ -184,12 +184,15 @@ public sealed class UISystem
     // count, and a button that a shortcut just showed doesn't take the same key press again.
     private void Shortcuts(InputState input)
     {
-        if (input.AnyKeyPressed() == Key.None) return;
+        // The pad's east button is "back", as Escape is on the keyboard.
+        bool padBack = input.WasPressed(PadButton.East);
+        if (input.AnyKeyPressed() == Key.None && !padBack) return;
         Array.Clear(_keyUsed);
         int topBlocker = TopBlocker();
         for (int i = _widgets.Count - 1; i > topBlocker && i < _widgets.Count; i--)
         {
-            if (_widgets[i] is not Button b || b.Shortcut == Key.None || !input.WasPressed(b.Shortcut)) continue;
+            if (_widgets[i] is not Button b || b.Shortcut == Key.None) continue;
+            if (!input.WasPressed(b.Shortcut) && !(padBack && b.Shortcut == Key.Escape)) continue;
             if (_keyUsed[(int)b.Shortcut] || !b.Interactable || !b.IsActive) continue;
             _keyUsed[(int)b.Shortcut] = true;
             Activate(b);

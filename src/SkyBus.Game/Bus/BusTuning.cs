@@ -3,9 +3,11 @@ using SkyBus.Engine.Physics;
 namespace SkyBus.Game.Bus;
 
 /// <summary>
-/// Flight values for the gameplay buses. With these a bus lifts off after about two seconds of climb request,
-/// hovers near 30 m at an engine force of 14, clears the tallest (45 m) buildings from an engine force of about 16,
-/// and answers the sticks slowly enough to be set down inside a stop's sensors.
+/// Flight values for the gameplay buses (a bus of 3 × 3.2 × 11 m). Measured with them: the climb request lifts a
+/// resting bus off after about 2.5 s; released at an engine force of 14 it settles near 30 m, at 20 near 51 m, so the
+/// tallest (45 m) buildings are cleared from a force of about 18. Full forward tops out near 60 km/h (the nose-down
+/// thrust costs height, which the lift makes up) and the bus coasts down to walking pace in about 6 s, so it can be
+/// eased onto a stop; turning runs at 12–20 degrees per second.
 /// </summary>
 public static class BusTuning
 {
@@ -15,7 +17,7 @@ public static class BusTuning
     public const float Drag = 0.45f;
     public const float AngularDrag = 1.6f;
 
-    public const float TurnForce = 6f;
+    public const float TurnForce = 7f;
     public const float ForwardForce = 6f;
     public const float ForwardTiltForce = 12f;
     public const float TurnTiltForce = 18f;

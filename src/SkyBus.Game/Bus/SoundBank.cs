@@ -47,17 +47,28 @@ public sealed class SoundBank
         m.radiosounds = Radio;
     }
 
-    public static SoundBank Build() => new()
+    /// <summary>Builds every clip; the clips are independent, so they are made side by side.</summary>
+    public static SoundBank Build()
     {
-        Click = MakeClick(),
-        Horn = MakeHorn(),
-        Indicator = MakeIndicator(),
-        Radio = new[] { MakeSunnyStreet(), MakeNightDrive(), MakeMarketDay() },
-        Cheer = MakeCheer(),
-        Crash = MakeCrash(),
-        Engine = MakeEngine(),
-        Coin = MakeCoin(),
-    };
+        Func<AudioClip>[] makers =
+        {
+            MakeClick, MakeHorn, MakeIndicator, MakeSunnyStreet, MakeNightDrive, MakeMarketDay,
+            MakeCheer, MakeCrash, MakeEngine, MakeCoin,
+        };
+        var clips = new AudioClip[makers.Length];
+        Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
+        return new SoundBank
+        {
+            Click = clips[0],
+            Horn = clips[1],
+            Indicator = clips[2],
+            Radio = new[] { clips[3], clips[4], clips[5] },
+            Cheer = clips[6],
+            Crash = clips[7],
+            Engine = clips[8],
+            Coin = clips[9],
+        };
+    }
 
     private static AudioClip Finish(string name, float[] buf, float peak = Headroom)
     {
@@ -69,8 +80,8 @@ public sealed class SoundBank
     {
         var b = Synth.Buffer(0.06f);
         Synth.AddNoise(b, 0f, 0.01f, 0.5f, Envelope.Perc(0.0005f, 0.0025f), seed: 11);
-        Synth.AddTone(b, Wave.Sine, 2200f, 0f, 0.05f, 0.6f, Envelope.Perc(0.0005f, 0.008f));
-        Synth.AddTone(b, Wave.Sine, 1100f, 0f, 0.06f, 0.35f, Envelope.Perc(0.0005f, 0.012f));
+        Synth.AddTone(b, Waveform.Sine, 2200f, 0f, 0.05f, 0.6f, Envelope.Perc(0.0005f, 0.008f));
+        Synth.AddTone(b, Waveform.Sine, 1100f, 0f, 0.06f, 0.35f, Envelope.Perc(0.0005f, 0.012f));
         Synth.HighPass(b, 300f);
         return Finish("click", b, 0.7f);
     }
@@ -83,9 +94,9 @@ public sealed class SoundBank
         var env = Envelope.Adsr(0.015f, 0.06f, 0.85f, 0.08f);
         foreach (float f in new[] { 330f, 415.3f })
         {
-            Synth.AddTone(b, Wave.Saw, f, 0f, len, 0.35f, env);
-            Synth.AddTone(b, Wave.Saw, f * 1.004f, 0f, len, 0.25f, env, phase: 0.3f);
-            Synth.AddTone(b, Wave.Square, f * 0.5f, 0f, len, 0.12f, env);
+            Synth.AddTone(b, Waveform.Saw, f, 0f, len, 0.35f, env);
+            Synth.AddTone(b, Waveform.Saw, f * 1.004f, 0f, len, 0.25f, env, phase: 0.3f);
+            Synth.AddTone(b, Waveform.Square, f * 0.5f, 0f, len, 0.12f, env);
         }
         Synth.LowPass(b, 2600f);
         Synth.LowPass(b, 3200f);
@@ -100,10 +111,10 @@ public sealed class SoundBank
     {
         var b = Synth.Buffer(0.16f);
         Synth.AddNoise(b, 0f, 0.006f, 0.4f, Envelope.Perc(0.0003f, 0.0015f), seed: 21);
-        Synth.AddTone(b, Wave.Sine, 3100f, 0f, 0.03f, 0.5f, Envelope.Perc(0.0003f, 0.004f));
-        Synth.AddTone(b, Wave.Sine, 1450f, 0f, 0.05f, 0.4f, Envelope.Perc(0.0003f, 0.01f));
+        Synth.AddTone(b, Waveform.Sine, 3100f, 0f, 0.03f, 0.5f, Envelope.Perc(0.0003f, 0.004f));
+        Synth.AddTone(b, Waveform.Sine, 1450f, 0f, 0.05f, 0.4f, Envelope.Perc(0.0003f, 0.01f));
         Synth.AddNoise(b, 0.075f, 0.005f, 0.2f, Envelope.Perc(0.0003f, 0.0015f), seed: 22);
-        Synth.AddTone(b, Wave.Sine, 820f, 0.075f, 0.08f, 0.35f, Envelope.Perc(0.0005f, 0.014f));
+        Synth.AddTone(b, Waveform.Sine, 820f, 0.075f, 0.08f, 0.35f, Envelope.Perc(0.0005f, 0.014f));
         Synth.HighPass(b, 250f);
         return Finish("indicator", b, 0.6f);
     }
@@ -111,11 +122,11 @@ public sealed class SoundBank
     private static AudioClip MakeCoin()
     {
         var b = Synth.Buffer(0.75f);
-        Synth.AddTone(b, Wave.Sine, 987.8f, 0f, 0.08f, 0.6f, Envelope.Perc(0.001f, 0.05f));
-        Synth.AddTone(b, Wave.Sine, 1975.5f, 0f, 0.08f, 0.2f, Envelope.Perc(0.001f, 0.03f));
-        Synth.AddTone(b, Wave.Sine, 1318.5f, 0.075f, 0.67f, 0.7f, Envelope.Perc(0.001f, 0.22f));
-        Synth.AddTone(b, Wave.Sine, 2637f, 0.075f, 0.5f, 0.22f, Envelope.Perc(0.001f, 0.1f));
-        Synth.AddTone(b, Wave.Sine, 3955.5f, 0.075f, 0.3f, 0.08f, Envelope.Perc(0.001f, 0.05f));
+        Synth.AddTone(b, Waveform.Sine, 987.8f, 0f, 0.08f, 0.6f, Envelope.Perc(0.001f, 0.05f));
+        Synth.AddTone(b, Waveform.Sine, 1975.5f, 0f, 0.08f, 0.2f, Envelope.Perc(0.001f, 0.03f));
+        Synth.AddTone(b, Waveform.Sine, 1318.5f, 0.075f, 0.67f, 0.7f, Envelope.Perc(0.001f, 0.22f));
+        Synth.AddTone(b, Waveform.Sine, 2637f, 0.075f, 0.5f, 0.22f, Envelope.Perc(0.001f, 0.1f));
+        Synth.AddTone(b, Waveform.Sine, 3955.5f, 0.075f, 0.3f, 0.08f, Envelope.Perc(0.001f, 0.05f));
         return Finish("coin", b, 0.75f);
     }
 
@@ -135,11 +146,11 @@ public sealed class SoundBank
         Synth.LowPass(dark, 900f);
         Synth.Mix(b, bright, 0, 0.9f);
         Synth.Mix(b, dark, 0, 1.6f);
-        Synth.AddTone(b, Wave.Sine, 95f, 0f, 0.7f, 0.9f, Envelope.Perc(0.002f, 0.2f), freqEnd: 30f);
-        Synth.AddTone(b, Wave.Triangle, 55f, 0.01f, 0.5f, 0.4f, Envelope.Perc(0.004f, 0.15f));
+        Synth.AddTone(b, Waveform.Sine, 95f, 0f, 0.7f, 0.9f, Envelope.Perc(0.002f, 0.2f), freqEnd: 30f);
+        Synth.AddTone(b, Waveform.Triangle, 55f, 0.01f, 0.5f, 0.4f, Envelope.Perc(0.004f, 0.15f));
         float[] ring = { 437f, 1033f, 1781f, 2711f, 3397f };
         for (int i = 0; i < ring.Length; i++)
-            Synth.AddTone(b, Wave.Sine, ring[i], 0.005f * i, 1.2f, 0.12f / (1 + 0.4f * i), Envelope.Perc(0.001f, 0.35f - 0.05f * i));
+            Synth.AddTone(b, Waveform.Sine, ring[i], 0.005f * i, 1.2f, 0.12f / (1 + 0.4f * i), Envelope.Perc(0.001f, 0.35f - 0.05f * i));
         Synth.Normalize(b, 0.95f);
         Synth.Drive(b, 1.8f);
         return Finish("crash", b, 0.88f);
@@ -153,7 +164,7 @@ public sealed class SoundBank
         var b = Synth.Buffer(len);
         // Children's "aah" and "eeh" formants (F1, F2, F3).
         float[][] vowels = { new[] { 1000f, 1650f, 3300f }, new[] { 880f, 1900f, 3100f }, new[] { 640f, 2500f, 3500f } };
-        const int voices = 24;
+        const int voices = 20;
         for (int v = 0; v < voices; v++)
         {
             float f0 = 270f + (float)rng.NextDouble() * 230f;
@@ -161,7 +172,7 @@ public sealed class SoundBank
             float vl = 0.9f + (float)rng.NextDouble() * 0.8f;
             if (onset + vl > len - 0.05f) vl = len - 0.05f - onset;
             var src = Synth.Buffer(vl);
-            Synth.AddTone(src, Wave.Saw, f0 * 0.88f, 0f, vl, 0.5f, Envelope.Adsr(0.05f, 0.25f, 0.75f, vl * 0.35f),
+            Synth.AddTone(src, Waveform.Saw, f0 * 0.88f, 0f, vl, 0.5f, Envelope.Adsr(0.05f, 0.25f, 0.75f, vl * 0.35f),
                 freqEnd: f0 * (1.12f + 0.2f * (float)rng.NextDouble()),
                 vibratoHz: 5f + 2.5f * (float)rng.NextDouble(), vibratoDepth: 0.015f + 0.02f * (float)rng.NextDouble(),
                 phase: (float)rng.NextDouble());
@@ -201,15 +212,15 @@ public sealed class SoundBank
         {
             float t0 = k * period;
             float amp = k % 2 == 0 ? 1f : 0.72f;
-            Synth.AddTone(b, Wave.Sine, 160f, t0, period, 0.8f * amp, Envelope.Perc(0.002f, 0.013f), freqEnd: 100f);
+            Synth.AddTone(b, Waveform.Sine, 160f, t0, period, 0.8f * amp, Envelope.Perc(0.002f, 0.013f), freqEnd: 100f);
             Synth.AddNoise(whoosh, t0, period, 0.9f * amp, Envelope.Perc(0.004f, 0.011f), seed: 51 + k);
         }
         Synth.LowPass(whoosh, 1400f);
         Synth.HighPass(whoosh, 200f);
         Synth.Mix(b, whoosh, 0, 0.8f);
-        Synth.AddTone(b, Wave.Triangle, 220f, 0f, len, 0.12f, Envelope.Adsr(0f, 1e-4f, 1f, 0f));
-        Synth.AddTone(b, Wave.Sine, 880f, 0f, len, 0.05f, Envelope.Adsr(0f, 1e-4f, 1f, 0f));
-        Synth.AddTone(b, Wave.Sine, 1320f, 0f, len, 0.025f, Envelope.Adsr(0f, 1e-4f, 1f, 0f));
+        Synth.AddTone(b, Waveform.Triangle, 220f, 0f, len, 0.12f, Envelope.Adsr(0f, 1e-4f, 1f, 0f));
+        Synth.AddTone(b, Waveform.Sine, 880f, 0f, len, 0.05f, Envelope.Adsr(0f, 1e-4f, 1f, 0f));
+        Synth.AddTone(b, Waveform.Sine, 1320f, 0f, len, 0.025f, Envelope.Adsr(0f, 1e-4f, 1f, 0f));
         return Finish("engine", b, 0.8f);
     }
 
@@ -224,23 +235,23 @@ public sealed class SoundBank
         public readonly float[] Snares = Synth.Buffer(beats * 60f / bpm + 0.6f);
         private int _seed = 1000;
 
-        public void Note(Wave w, float beat, float beatsLong, int midi, float amp, Envelope env, float vib = 0f) =>
+        public void Note(Waveform w, float beat, float beatsLong, int midi, float amp, Envelope env, float vib = 0f) =>
             Synth.AddTone(Mix, w, Hz(midi), beat * Spb, beatsLong * Spb, amp, env, vibratoHz: 5.5f, vibratoDepth: vib);
 
         public void Kick(float beat, float amp = 0.9f) =>
-            Synth.AddTone(Drums, Wave.Sine, 140f, beat * Spb, 0.28f, amp, Envelope.Perc(0.001f, 0.09f), freqEnd: 45f);
+            Synth.AddTone(Drums, Waveform.Sine, 140f, beat * Spb, 0.28f, amp, Envelope.Perc(0.001f, 0.09f), freqEnd: 45f);
 
         public void Snare(float beat, float amp = 0.5f)
         {
             Synth.AddNoise(Snares, beat * Spb, 0.2f, amp, Envelope.Perc(0.001f, 0.05f), _seed++);
-            Synth.AddTone(Drums, Wave.Triangle, 190f, beat * Spb, 0.12f, amp * 0.5f, Envelope.Perc(0.001f, 0.03f));
+            Synth.AddTone(Drums, Waveform.Triangle, 190f, beat * Spb, 0.12f, amp * 0.5f, Envelope.Perc(0.001f, 0.03f));
         }
 
         public void Hat(float beat, float amp = 0.2f) =>
             Synth.AddNoise(Hats, beat * Spb, 0.06f, amp, Envelope.Perc(0.0005f, 0.012f), _seed++);
 
         /// <summary>Melody from tokens one step long each: a note name ("F#5"), "-" to hold the previous note, "." for a rest.</summary>
-        public void Melody(string tokens, float stepBeats, Wave w, float amp, Envelope env, float startBeat = 0f, float vib = 0f)
+        public void Melody(string tokens, float stepBeats, Waveform w, float amp, Envelope env, float startBeat = 0f, float vib = 0f)
         {
             var parts = tokens.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             for (int i = 0; i < parts.Length; i++)
@@ -286,7 +297,7 @@ public sealed class SoundBank
     private static AudioClip MakeSunnyStreet()
     {
         var t = new Tune(120f, 16f);
-        t.Melody("E5 - G5 - C6 - B5 A5  G5 - D5 - G5 A5 B5 -  A5 - E5 - A5 G5 E5 C5  F5 - A5 - G5 - - .", 0.5f, Wave.Pulse25, 0.22f, Pluck);
+        t.Melody("E5 - G5 - C6 - B5 A5  G5 - D5 - G5 A5 B5 -  A5 - E5 - A5 G5 E5 C5  F5 - A5 - G5 - - .", 0.5f, Waveform.Pulse25, 0.22f, Pluck);
         int[][] chords = { new[] { 60, 64, 67 }, new[] { 55, 59, 62 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 } };
         int[] roots = { 36, 43, 45, 41 };
         for (int bar = 0; bar < 4; bar++)
@@ -294,8 +305,8 @@ public sealed class SoundBank
             for (int e = 0; e < 8; e++)
             {
                 float beat = bar * 4 + e * 0.5f;
-                t.Note(Wave.Saw, beat, 0.45f, roots[bar] + (e % 2 == 1 ? 12 : 0), 0.22f, Pluck);
-                if (e % 2 == 1) foreach (int n in chords[bar]) t.Note(Wave.Square, beat, 0.3f, n, 0.06f, Stab);
+                t.Note(Waveform.Saw, beat, 0.45f, roots[bar] + (e % 2 == 1 ? 12 : 0), 0.22f, Pluck);
+                if (e % 2 == 1) foreach (int n in chords[bar]) t.Note(Waveform.Square, beat, 0.3f, n, 0.06f, Stab);
                 t.Hat(beat, e % 2 == 1 ? 0.22f : 0.12f);
             }
             t.Kick(bar * 4); t.Kick(bar * 4 + 2); t.Kick(bar * 4 + 2.5f, 0.6f);
@@ -314,13 +325,13 @@ public sealed class SoundBank
         for (int bar = 0; bar < 4; bar++)
         {
             for (int s = 0; s < 16; s++)
-                t.Note(Wave.Triangle, bar * 4 + s * 0.25f, 0.24f, arps[bar][order[s]], 0.12f, Stab);
-            foreach (int n in arps[bar].AsSpan(0, 3)) t.Note(Wave.Saw, bar * 4, 4f, n - 12, 0.05f, Pad);
-            t.Note(Wave.Sine, bar * 4, 3.8f, roots[bar], 0.45f, Envelope.Adsr(0.02f, 0.6f, 0.6f, 0.3f));
+                t.Note(Waveform.Triangle, bar * 4 + s * 0.25f, 0.24f, arps[bar][order[s]], 0.12f, Stab);
+            foreach (int n in arps[bar].AsSpan(1, 2)) t.Note(Waveform.Saw, bar * 4, 4f, n - 12, 0.06f, Pad);
+            t.Note(Waveform.Sine, bar * 4, 3.8f, roots[bar], 0.45f, Envelope.Adsr(0.02f, 0.6f, 0.6f, 0.3f));
             for (int q = 0; q < 4; q++) { t.Kick(bar * 4 + q, 0.55f); t.Hat(bar * 4 + q + 0.5f, 0.12f); }
             t.Snare(bar * 4 + 3, 0.25f);
         }
-        t.Melody("E5 - - D5 C5 - B4 -  A4 - - C5 E5 - - -  G5 - - E5 C5 - D5 -  B4 - - - . . . .", 0.5f, Wave.Sine, 0.3f,
+        t.Melody("E5 - - D5 C5 - B4 -  A4 - - C5 E5 - - -  G5 - - E5 C5 - D5 -  B4 - - - . . . .", 0.5f, Waveform.Sine, 0.3f,
             Envelope.Adsr(0.04f, 0.2f, 0.8f, 0.15f), vib: 0.012f);
         return t.Finish("radio-night-drive");
     }
@@ -330,7 +341,7 @@ public sealed class SoundBank
     {
         var t = new Tune(150f, 24f);
         t.Melody("F#5 A5 D6 A5 F#5 A5 D6 -  E5 A5 C#6 A5 E5 A5 C#6 -  D5 G5 B5 G5 D5 G5 B5 -  C#5 E5 A5 E5 C#5 E5 A5 -  " +
-                 "D6 C#6 B5 A5 G5 F#5 E5 D5  E5 - C#5 - D5 - - .", 0.5f, Wave.Square, 0.13f, Pluck);
+                 "D6 C#6 B5 A5 G5 F#5 E5 D5  E5 - C#5 - D5 - - .", 0.5f, Waveform.Square, 0.13f, Pluck);
         int[][] chords = { new[] { 62, 66, 69 }, new[] { 61, 64, 69 }, new[] { 62, 67, 71 }, new[] { 61, 64, 69 }, new[] { 62, 66, 69 }, new[] { 62, 66, 69 } };
         int[] roots = { 38, 45, 43, 45, 38, 38 };
         for (int bar = 0; bar < 6; bar++)
@@ -338,8 +349,8 @@ public sealed class SoundBank
             for (int q = 0; q < 4; q++)
             {
                 float beat = bar * 4 + q;
-                t.Note(Wave.Saw, beat, 0.4f, roots[bar] + (q % 2 == 1 ? 7 : 0), 0.25f, Stab);
-                foreach (int n in chords[bar]) t.Note(Wave.Square, beat + 0.5f, 0.3f, n, 0.05f, Stab);
+                t.Note(Waveform.Saw, beat, 0.4f, roots[bar] + (q % 2 == 1 ? 7 : 0), 0.25f, Stab);
+                foreach (int n in chords[bar]) t.Note(Waveform.Square, beat + 0.5f, 0.3f, n, 0.05f, Stab);
                 t.Hat(beat + 0.5f, 0.18f);
                 t.Hat(beat, 0.08f);
             }

@@ -1,5 +1,5 @@
-using SkyBus.Engine.Audio;
 using SkyBus.Engine.Scene;
+using SkyBus.Game.Bus;
 using SkyBus.Game.Ads;
 using SkyBus.Game.Core;
 
@@ -13,7 +13,7 @@ public sealed class LevelSelectionScript : Component
 
     /// <summary>Children are the lock markers in level order: child i covers level i + 1.</summary>
     public SceneObject levelsLock = null!;
-    public AudioSource? sound;
+    public SoundManager? sound;
     public SceneObject lockDialog = null!;
 
     private SceneObject? TempButton;
@@ -42,7 +42,7 @@ public sealed class LevelSelectionScript : Component
 
     public void LevelSelect(int levelnum)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         var prefs = Engine.Prefs;
         prefs.SetInt(PrefKeys.LevelNo, levelnum);
         // An open level keeps its progress even after a video unlocked another one on this visit.
@@ -52,7 +52,7 @@ public sealed class LevelSelectionScript : Component
 
     public void LockClicked()
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
     }
 
     public void LockClicked(SceneObject button)
@@ -68,7 +68,7 @@ public sealed class LevelSelectionScript : Component
 
     public void LockDialogeOkBtn(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         MenuKit.Press(obj);
         lockDialog.SetActive(false);
     }
@@ -76,20 +76,20 @@ public sealed class LevelSelectionScript : Component
     /// <summary>The help button: opens the dialog that explains locked levels.</summary>
     public void LockInfo(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         MenuKit.Press(obj);
         lockDialog.SetActive(true);
     }
 
     public void ButtonPressed(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         MenuKit.Press(obj);
     }
 
     public void BackClicked(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         MenuKit.Press(obj);
         Engine.Scenes.LoadScene(Engine.Scenes.CurrentIndex - 1);
     }

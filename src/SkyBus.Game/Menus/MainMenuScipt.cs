@@ -1,5 +1,5 @@
-using SkyBus.Engine.Audio;
 using SkyBus.Engine.Scene;
+using SkyBus.Game.Bus;
 using SkyBus.Engine.Timing;
 using SkyBus.Game.Ads;
 using SkyBus.Game.Core;
@@ -9,7 +9,7 @@ namespace SkyBus.Game.Menus;
 /// <summary>The main menu: splash, play, the three links and leaving the game.</summary>
 public sealed class MainMenuScipt : Component
 {
-    public AudioSource? sound;
+    public SoundManager? sound;
     public SceneObject splash = null!;
     public SceneObject ExitDialoge = null!;
     public SceneObject loading = null!;
@@ -29,7 +29,7 @@ public sealed class MainMenuScipt : Component
     public void PlayClicked(SceneObject obj)
     {
         MenuKit.Press(obj);
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         loading.SetActive(true);
         Engine.Scenes.LoadScene(SceneIndex.Shop);
     }
@@ -37,35 +37,35 @@ public sealed class MainMenuScipt : Component
     public void MoreApps(SceneObject obj)
     {
         MenuKit.Press(obj);
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         AdsManager.Live?.MoreApps();
     }
 
     public void feedBack(SceneObject obj)
     {
         MenuKit.Press(obj);
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         AdsManager.Live?.RateUs();
     }
 
     public void ExitBtn(SceneObject obj)
     {
         MenuKit.Press(obj);
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         ExitDialoge.SetActive(true);
     }
 
     public void ExitBtnNo(SceneObject obj)
     {
         MenuKit.Press(obj);
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         ExitDialoge.SetActive(false);
     }
 
     public void ExitBtnYes(SceneObject obj)
     {
         MenuKit.Press(obj);
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         // The host stops after this frame; the progress must already be on disk.
         Engine.Prefs.Flush();
         Engine.Quit();

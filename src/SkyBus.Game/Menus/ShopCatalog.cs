@@ -1,14 +1,26 @@
-using SkyBus.Engine;
+using SkyBus.Game.World;
 
 namespace SkyBus.Game.Menus;
 
-/// <summary>The buses on sale, in shop order (the gameplay scene holds its buses in the same order).</summary>
+/// <summary>The buses on sale, in shop order: the fleet, which the gameplay scene holds in the same order.</summary>
 public static class ShopCatalog
 {
-    public static readonly string[] Names = { "City Hopper", "Sky Liner", "Night Owl", "Thunder Coach" };
-    public static readonly int[] Prices = { 0, 4000, 9000, 15000 };
-    public static readonly Color4[] Bodies = { Color4.Hex("#FFC629"), Color4.Hex("#2F9BEA"), Color4.Hex("#3A3F55"), Color4.Hex("#E2412F") };
-    public static readonly Color4[] Trims = { Color4.Hex("#1B2233"), Color4.Hex("#F4F6FB"), Color4.Hex("#8FE3FF"), Color4.Hex("#FFC629") };
+    public static readonly string[] Names = MakeNames();
+    public static readonly int[] Prices = MakePrices();
 
     public static int Count => Names.Length;
+
+    private static string[] MakeNames()
+    {
+        var n = new string[BusModels.Fleet.Count];
+        for (int i = 0; i < n.Length; i++) n[i] = BusModels.Fleet[i].Name;
+        return n;
+    }
+
+    private static int[] MakePrices()
+    {
+        var p = new int[BusModels.Fleet.Count];
+        for (int i = 0; i < p.Length; i++) p[i] = BusModels.Fleet[i].Price;
+        return p;
+    }
 }

@@ -1,5 +1,5 @@
-using SkyBus.Engine.Audio;
 using SkyBus.Engine.Scene;
+using SkyBus.Game.Bus;
 using SkyBus.Engine.UI;
 using SkyBus.Game.Core;
 
@@ -22,7 +22,7 @@ public sealed class vehicleSelection : Component
     public Text cashtext = null!;
     public SceneObject lockedDialoge = null!;
     private Text lockedDialogeText = null!;
-    public AudioSource? sound;
+    public SoundManager? sound;
     public SceneObject loading = null!;
 
     /// <summary>Position of the bus on display.</summary>
@@ -65,7 +65,7 @@ public sealed class vehicleSelection : Component
 
     public void NextVehicle(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         MenuKit.Press(obj);
         vehicle.GetChild(vehiclecount).SetActive(false);
         vehiclecount = vehiclecount + 1 > vehicle.ChildCount - 1 ? 0 : vehiclecount + 1;
@@ -74,7 +74,7 @@ public sealed class vehicleSelection : Component
 
     public void PrevVehicle(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         MenuKit.Press(obj);
         vehicle.GetChild(vehiclecount).SetActive(false);
         vehiclecount = vehiclecount - 1 < 0 ? vehicle.ChildCount - 1 : vehiclecount - 1;
@@ -90,7 +90,7 @@ public sealed class vehicleSelection : Component
 
     public void BuyBtn(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         int cash = Engine.Prefs.GetInt(PrefKeys.Cash, 0);
         int price = vehicleprices[vehiclecount];
         if (cash < price)
@@ -107,7 +107,7 @@ public sealed class vehicleSelection : Component
 
     public void Play(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         MenuKit.Press(obj);
         if (vehiclelock.ActiveSelf)
         {
@@ -122,7 +122,7 @@ public sealed class vehicleSelection : Component
 
     public void Back(SceneObject obj)
     {
-        MenuSound.Click(sound);
+        sound?.ButtonClickSound();
         MenuKit.Press(obj);
         loading.SetActive(true);
         Engine.Scenes.LoadScene(Engine.Scenes.CurrentIndex - 1);

@@ -6,6 +6,7 @@ using SkyBus.Engine.Scene;
 using SkyBus.Engine.UI;
 using SkyBus.Game.Ads;
 using SkyBus.Game.Menus;
+using SkyBus.Game.World;
 
 namespace SkyBus.Game.Scenes;
 
@@ -31,8 +32,7 @@ public static class LevelSelectScene
         var cam = scene.CreateObject("Main Camera");
         cam.AddComponent(new Camera { FieldOfView = 55f });
         cam.AddComponent(new OrbitCamera { Target = new Vector3(0, 0, 0), Radius = 95f, Height = 70f, DegreesPerSecond = 2f, StartDegrees = 40f });
-        MenuScenery.Sun(scene);
-        MenuScenery.Town(scene);
+        TownBuilder.Build(scene);
 
         var sound = MenuCommon.SoundPlayer(scene);
         var screen = scene.CreateObject("LevelSelection").AddComponent(new LevelSelectionScript { sound = sound });

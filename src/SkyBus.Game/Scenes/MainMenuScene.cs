@@ -6,6 +6,7 @@ using SkyBus.Engine.Rendering;
 using SkyBus.Engine.UI;
 using SkyBus.Game.Ads;
 using SkyBus.Game.Menus;
+using SkyBus.Game.World;
 
 namespace SkyBus.Game.Scenes;
 
@@ -16,19 +17,22 @@ public static class MainMenuScene
     {
         // The splash has its own camera, close on the bus; it comes first so it draws while the splash is shown.
         var splash = scene.CreateObject("Splash");
-        var splashCam = splash.CreateChild("SplashCamera", new Vector3(-14f, 24f, -16f));
+        var splashCam = splash.CreateChild("SplashCamera", new Vector3(-12f, 31f, -14f));
         splashCam.AddComponent(new Camera { FieldOfView = 50f });
-        splashCam.Transform.LookAt(new Vector3(0, 21f, 0));
+        splashCam.Transform.LookAt(new Vector3(0, 28f, 0));
 
         var cam = scene.CreateObject("Main Camera");
         cam.AddComponent(new Camera { FieldOfView = 55f });
-        cam.AddComponent(new OrbitCamera { Target = new Vector3(0, 16f, 0), Radius = 58f, Height = 16f, DegreesPerSecond = 3f, StartDegrees = 210f });
+        cam.AddComponent(new OrbitCamera { Target = new Vector3(0, 26f, 0), Radius = 40f, Height = 14f, DegreesPerSecond = 3f, StartDegrees = 210f });
 
-        MenuScenery.Sun(scene);
-        MenuScenery.Town(scene);
-        var bus = MenuScenery.Bus(scene.CreateObject("Flight", new Vector3(0, 20f, 0)), "MenuBus", ShopCatalog.Bodies[0], ShopCatalog.Trims[0]);
-        bus.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(-4f, 35f, 0));
-        bus.AddComponent(new Hover { Amplitude = 0.7f, Period = 3.4f });
+        TownBuilder.Build(scene);
+        // Our bus hovering over the town, nose down a little, rotors turning.
+        var flight = scene.CreateObject("Flight", new Vector3(0, 28f, 0));
+        flight.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(-4f, 35f, 0));
+        var fleet = BusModels.BuildDisplay(scene, flight);
+        fleet[0].MainRotor.AddComponent(new Spin { Axis = Vector3.UnitY, DegreesPerSecond = 720f });
+        fleet[0].TailRotor.AddComponent(new Spin { Axis = Vector3.UnitX, DegreesPerSecond = 900f });
+        flight.AddComponent(new Hover { Amplitude = 0.7f, Period = 3.4f });
 
         var sound = MenuCommon.SoundPlayer(scene);
         var menu = scene.CreateObject("MainMenu").AddComponent(new MainMenuScipt { sound = sound });

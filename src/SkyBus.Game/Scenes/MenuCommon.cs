@@ -3,6 +3,7 @@ using SkyBus.Engine;
 using SkyBus.Engine.Audio;
 using SkyBus.Engine.Scene;
 using SkyBus.Engine.UI;
+using SkyBus.Game.Bus;
 using SkyBus.Game.Menus;
 
 namespace SkyBus.Game.Scenes;
@@ -10,12 +11,18 @@ namespace SkyBus.Game.Scenes;
 /// <summary>What every menu screen has: keyboard and pad navigation, and the scene's sound player.</summary>
 internal static class MenuCommon
 {
-    public static AudioSource SoundPlayer(Scene scene)
+    public static SoundManager SoundPlayer(Scene scene)
     {
         scene.UI.KeyboardNavigation = true;
         scene.UI.CursorWanted = true;
-        var obj = scene.CreateObject("SoundManager");
-        return obj.AddComponent(new AudioSource { Clip = MenuSound.ClickClip });
+        var obj = scene.CreateObject(SoundManager.ObjectName);
+        var sound = new SoundManager
+        {
+            source1 = obj.CreateChild("Radio").AddComponent(new AudioSource { Channel = "music" }),
+            source2 = obj.CreateChild("Effects").AddComponent(new AudioSource()),
+        };
+        SoundBank.Shared.Apply(sound);
+        return obj.AddComponent(sound);
     }
 
     /// <summary>A "Loading…" card shown when the player leaves a screen.</summary>

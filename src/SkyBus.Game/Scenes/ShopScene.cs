@@ -6,6 +6,7 @@ using SkyBus.Engine.Rendering;
 using SkyBus.Engine.Scene;
 using SkyBus.Engine.UI;
 using SkyBus.Game.Menus;
+using SkyBus.Game.World;
 
 namespace SkyBus.Game.Scenes;
 
@@ -20,7 +21,7 @@ public static class ShopScene
         var cam = scene.CreateObject("Main Camera", new Vector3(-11f, 6.5f, 13f));
         cam.AddComponent(new Camera { FieldOfView = 45f, SkyTop = Color4.Hex("#1A2233"), SkyHorizon = Color4.Hex("#39465E"), FogStart = 80f, FogEnd = 200f });
         cam.Transform.LookAt(new Vector3(0, 2.2f, 0));
-        MenuScenery.Sun(scene);
+        scene.CreateObject("Sun").AddComponent(new SunLight { Direction = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)) });
         Showroom(scene);
 
         // The stand turns, and the buses turn with it.
@@ -29,11 +30,8 @@ public static class ShopScene
         stand.CreateChild("Disc", new Vector3(0, 0.2f, 0)).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Size = new Vector3(13f, 0.4f, 13f), Color = Color4.Hex("#2B3142") });
         stand.CreateChild("Rim", new Vector3(0, 0.41f, 0)).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Size = new Vector3(13.3f, 0.04f, 13.3f), Color = MenuStyle.Accent, Emissive = true });
         var vehicle = stand.CreateChild("vehicle", new Vector3(0, 0.42f, 0));
-        for (int i = 0; i < ShopCatalog.Count; i++)
-        {
-            var bus = MenuScenery.Bus(vehicle, "Bus" + i, ShopCatalog.Bodies[i], ShopCatalog.Trims[i]);
-            bus.SetActive(i == 0);
-        }
+        foreach (var display in BusModels.BuildDisplay(scene, vehicle))
+            display.MainRotor.AddComponent(new Spin { Axis = Vector3.UnitY, DegreesPerSecond = 240f });
 
         var sound = MenuCommon.SoundPlayer(scene);
         var shop = scene.CreateObject("VehicleSelection").AddComponent(new vehicleSelection

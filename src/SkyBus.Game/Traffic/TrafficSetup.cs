@@ -3,6 +3,7 @@ using SkyBus.Engine.Navigation;
 using SkyBus.Engine.Physics;
 using SkyBus.Engine.Scene;
 using SkyBus.Game.Core;
+using SkyBus.Game.World;
 
 namespace SkyBus.Game.Traffic;
 
@@ -37,6 +38,40 @@ public static class TrafficSetup
         if (wheels is { Length: > 0 }) car.AddComponent(new TrafficWheels { wheels = wheels, agent = agent });
         if (brakeLights is { Length: > 0 }) car.AddComponent(new TrafficBrakeLights { lights = brakeLights, agent = agent });
         return detect;
+    }
+
+    /// <summary>A car built by <see cref="CarModels"/>: its ray origins, wheels and brake lamps as the model laid them out.</summary>
+    public static DetectPlayerAhead AttachCar(CarParts car)
+    {
+        var wheels = new SceneObject[car.Wheels.Count];
+        for (int i = 0; i < wheels.Length; i++) wheels[i] = car.Wheels[i];
+        return AttachCar(car.Root, car.Center, car.Left, car.Right, car.Agent, car.Follower, car.Agent.Speed,
+            wheels, new[] { car.BrakeLights });
+    }
+
+    /// <summary>
+    /// A junction of the town: its light cycle, and each head's "sigstop" trigger made the stop line that hands
+    /// the head to the cars crossing it.
+    /// </summary>
+    public static ChowkSignalManager AttachJunction(Junction junction, float green = 8f, float yellow = 2f, float red = 8f)
+    {
+        var manager = AttachJunction(junction.Object, junction.HeadCount, green, yellow, red);
+        for (int i = 0; i < junction.Heads.Count; i++) junction.Heads[i].SigStop.AddComponent(new SignalStopLine());
+        return manager;
+    }
+
+    /// <summary>
+    /// All of a level's traffic: every junction of <paramref name="town"/> and every car, with the diagnostic
+    /// signal sensor on the first <paramref name="sensors"/> cars (it logs every frame, so keep this small).
+    /// </summary>
+    public static void AttachTraffic(Town town, IReadOnlyList<CarParts> cars, int sensors = 1)
+    {
+        for (int i = 0; i < town.Junctions.Count; i++) AttachJunction(town.Junctions[i]);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            AttachCar(cars[i]);
+            if (i < sensors) AttachSignalSensor(cars[i].Root, cars[i].Center.Transform.LocalPosition);
+        }
     }
 
     /// <summary>

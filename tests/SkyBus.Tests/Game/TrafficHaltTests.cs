@@ -29,8 +29,7 @@ public class TrafficHaltTests
         return d;
     }
 
-    // TEMPORARY: ray casts return nothing until the physics branch is merged; the skip goes then.
-    [Theory(Skip = "needs ray casts from the physics branch")]
+    [Theory]
     [MemberData(nameof(Cases))]
     public void The_car_stays_halted_while_the_bus_is_ahead_or_touching_and_cruises_again_once_neither_holds(string layout, bool touching)
     {

@@ -28,8 +28,7 @@ public class TrafficSensorTests
         return host;
     }
 
-    // TEMPORARY: ray casts and triggers arrive with the physics branch; the skips go then.
-    [Theory(Skip = "needs ray casts from the physics branch")]
+    [Theory]
     [InlineData(true, false, "ruk jao", "gameover")]
     [InlineData(false, true, "ready to go", "gameover not")]
     [InlineData(false, false, "gooooooooo", "gameover not")]
@@ -53,7 +52,7 @@ public class TrafficSensorTests
         Assert.Equal(TrafficFixture.Cruise, f.Agent.Speed);
     }
 
-    [Theory(Skip = "needs trigger callbacks from the physics branch")]
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_car_crossing_a_stop_line_hands_the_head_to_its_signal_check(bool red)

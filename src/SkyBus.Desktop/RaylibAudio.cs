@@ -1,0 +1,135 @@
+using Raylib_cs;
+using SkyBus.Engine.Audio;
+
+namespace SkyBus.Desktop;
+
+/// <summary>
+/// Plays the engine's clips through raylib. Each clip is uploaded once; each source gets its own alias of it so
+/// its pitch and volume are its own, and one-shots take turns on a few aliases per clip so they can overlap.
+/// Raylib sounds don't loop, so looping sources are restarted in <see cref="Update()"/> when they end.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
+{
+    private const int OneShotVoices = 4;
+
+    private readonly Dictionary<AudioClip, ClipSound> _clips = new();
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<Voice> _looping = new();
+
+    public bool IsReal => true;
+
+    private sealed class ClipSound
+    {
+        public Sound Sound;
+        public Sound[] Shots = Array.Empty<Sound>();
+        public int Next;
+    }
+
+    private sealed class Voice
+    {
+        public Sound Alias;
+        public AudioClip? Clip;
+        public AudioSource Source = null!;
+    }
+
+    private ClipSound Load(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var cs)) return cs;
+        cs = new ClipSound();
+        fixed (float* p = clip.Samples)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.Samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = 1, Data = p };
+            cs.Sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        cs.Shots = new Sound[OneShotVoices];
+        for (int i = 0; i < OneShotVoices; i++) cs.Shots[i] = Raylib.LoadSoundAlias(cs.Sound);
+        _clips[clip] = cs;
+        return cs;
+    }
+
+    private Voice VoiceFor(AudioSource source, AudioClip clip)
+    {
+        if (_voices.TryGetValue(source, out var v))
+        {
+            if (v.Clip == clip) return v;
+            Raylib.StopSound(v.Alias);
+            Raylib.UnloadSoundAlias(v.Alias);
+        }
+        else
+        {
+            v = new Voice { Source = source };
+            _voices[source] = v;
+        }
+        v.Alias = Raylib.LoadSoundAlias(Load(clip).Sound);
+        v.Clip = clip;
+        return v;
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (source.Clip == null) return;
+        var v = VoiceFor(source, source.Clip);
+        Raylib.SetSoundPitch(v.Alias, Pitch(source.Pitch));
+        Raylib.SetSoundVolume(v.Alias, source.Volume);
+        Raylib.PlaySound(v.Alias);
+        _looping.Remove(v);
+        if (source.Loop) _looping.Add(v);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        Raylib.StopSound(v.Alias);
+        _looping.Remove(v);
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        var cs = Load(clip);
+        var s = cs.Shots[cs.Next];
+        cs.Next = (cs.Next + 1) % cs.Shots.Length;
+        Raylib.SetSoundPitch(s, Pitch(source.Pitch));
+        Raylib.SetSoundVolume(s, System.Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(s);
+    }
+
+    public void Update(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        Raylib.SetSoundPitch(v.Alias, Pitch(source.Pitch));
+        Raylib.SetSoundVolume(v.Alias, source.Volume);
+    }
+
+    /// <summary>Once a frame: restarts looping sources whose sound ran out.</summary>
+    public void Update()
+    {
+        for (int i = _looping.Count - 1; i >= 0; i--)
+        {
+            var v = _looping[i];
+            if (!v.Source.Loop || !v.Source.IsPlaying) { _looping.RemoveAt(i); continue; }
+            if (!Raylib.IsSoundPlaying(v.Alias)) Raylib.PlaySound(v.Alias);
+        }
+    }
+
+    public void StopAll()
+    {
+        foreach (var v in _voices.Values) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+        _voices.Clear();
+        _looping.Clear();
+        foreach (var cs in _clips.Values) foreach (var s in cs.Shots) Raylib.StopSound(s);
+    }
+
+    // Raylib treats pitch 0 or below as invalid; a stopped engine sound is just very low.
+    private static float Pitch(float p) => float.IsFinite(p) ? System.Math.Clamp(p, 0.05f, 4f) : 1f;
+
+    public void Dispose()
+    {
+        StopAll();
+        foreach (var cs in _clips.Values)
+        {
+            foreach (var s in cs.Shots) Raylib.UnloadSoundAlias(s);
+            Raylib.UnloadSound(cs.Sound);
+        }
+        _clips.Clear();
+    }
+}

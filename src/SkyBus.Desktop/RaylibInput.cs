@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyBus.Desktop.Rendering;
+using SkyBus.Engine.Input;
+
+namespace SkyBus.Desktop;
+
+/// <summary>One frame of a gamepad as raylib reports it: sticks in [−1, 1] (down is +Y), triggers −1 at rest to +1, buttons by raylib index.</summary>
+public struct PadSnapshot
+{
+    public bool Connected;
+    public float LeftX, LeftY, RightX, RightY;
+    public float LeftTrigger, RightTrigger;
+    /// <summary>Bit n set while raylib's <see cref="GamepadButton"/> n is down.</summary>
+    public uint Buttons;
+
+    public readonly bool IsDown(GamepadButton b) => (Buttons & (1u << (int)b)) != 0;
+    public void SetDown(GamepadButton b) => Buttons |= 1u << (int)b;
+}
+
+/// <summary>
+/// Turns raylib's device state into the engine's <see cref="InputState"/>. The mapping itself is pure
+/// (<see cref="MapKey"/>, <see cref="ApplyPad"/>, <see cref="ApplyPointer"/>) so it is tested without a window.
+/// </summary>
+public static class RaylibInput
+{
+    /// <summary>Stick travel below this reads as centred, so a worn stick doesn't drift the bus.</summary>
+    public const float StickDeadZone = 0.15f;
+
+    private static readonly Key[] KeyTable = BuildKeyTable(out PolledKeyCodes);
+
+    /// <summary>Raylib key codes the host polls each frame (every key the engine knows).</summary>
+    public static readonly int[] PolledKeyCodes;
+
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] PadTable =
+    {
+        (GamepadButton.RightFaceDown, PadButton.South),
+        (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West),
+        (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
+        (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.Middle, PadButton.Guide),
+        (GamepadButton.LeftThumb, PadButton.LeftStick),
+        (GamepadButton.RightThumb, PadButton.RightStick),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp),
+        (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft),
+        (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+    };
+
+    /// <summary>The engine key for a raylib key code; None for keys the game has no name for.</summary>
+    public static Key MapKey(int raylibKey) => (uint)raylibKey < (uint)KeyTable.Length ? KeyTable[raylibKey] : Key.None;
+
+    private static Key[] BuildKeyTable(out int[] polled)
+    {
+        var t = new Key[350];
+        void Map(int code, Key k) => t[code] = k;
+        for (int i = 0; i < 26; i++) Map(65 + i, Key.A + i);
+        for (int i = 0; i < 10; i++) Map(48 + i, Key.D0 + i);
+        Map(32, Key.Space); Map(256, Key.Escape); Map(257, Key.Enter); Map(335, Key.Enter); Map(258, Key.Tab);
+        Map(259, Key.Backspace); Map(260, Key.Insert); Map(261, Key.Delete);
+        Map(262, Key.Right); Map(263, Key.Left); Map(264, Key.Down); Map(265, Key.Up);
+        Map(266, Key.PageUp); Map(267, Key.PageDown); Map(268, Key.Home); Map(269, Key.End);
+        for (int i = 0; i < 12; i++) Map(290 + i, Key.F1 + i);
+        Map(340, Key.LeftShift); Map(341, Key.LeftControl); Map(342, Key.LeftAlt);
+        Map(344, Key.RightShift); Map(345, Key.RightControl); Map(346, Key.RightAlt);
+        Map(45, Key.Minus); Map(61, Key.Equal); Map(44, Key.Comma); Map(46, Key.Period); Map(47, Key.Slash);
+        Map(59, Key.Semicolon); Map(39, Key.Apostrophe); Map(91, Key.LeftBracket); Map(93, Key.RightBracket);
+        Map(92, Key.Backslash); Map(96, Key.Grave);
+        var codes = new List<int>();
+        for (int i = 0; i < t.Length; i++) if (t[i] != Key.None) codes.Add(i);
+        polled = codes.ToArray();
+        return t;
+    }
+
+    /// <summary>Sticks to the named axes (up is +1), triggers to 0…1, buttons to pad buttons.</summary>
+    public static void ApplyPad(InputState input, in PadSnapshot pad)
+    {
+        input.PadConnected = pad.Connected;
+        if (!pad.Connected)
+        {
+            input.SetDeviceAxis("Horizontal", 0f);
+            input.SetDeviceAxis("Vertical", 0f);
+            input.SetDeviceAxis("Horizontal1", 0f);
+            input.LeftTrigger = 0f;
+            input.RightTrigger = 0f;
+            for (int i = 0; i < PadTable.Length; i++) input.SetPadButton(PadTable[i].Engine, false);
+            return;
+        }
+        input.SetDeviceAxis("Horizontal", DeadZone(pad.LeftX));
+        input.SetDeviceAxis("Vertical", -DeadZone(pad.LeftY));
+        input.SetDeviceAxis("Horizontal1", DeadZone(pad.RightX));
+        input.LeftTrigger = Trigger(pad.LeftTrigger);
+        input.RightTrigger = Trigger(pad.RightTrigger);
+        for (int i = 0; i < PadTable.Length; i++) input.SetPadButton(PadTable[i].Engine, pad.IsDown(PadTable[i].Raylib));
+    }
+
+    /// <summary>The mouse as the pointer (touch 0), moved from window pixels into canvas units.</summary>
+    public static void ApplyPointer(InputState input, Vector2 mouseWindow, bool leftDown, CanvasFit fit)
+    {
+        input.Pointer = fit.ToCanvas(mouseWindow);
+        input.PointerDown = leftDown;
+    }
+
+    /// <summary>Rescales past the dead zone so the stick still reaches ±1.</summary>
+    public static float DeadZone(float v)
+    {
+        if (float.IsNaN(v)) return 0f;
+        float a = MathF.Abs(v);
+        if (a <= StickDeadZone) return 0f;
+        float r = MathF.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone));
+        return MathF.CopySign(r, v);
+    }
+
+    /// <summary>Raylib triggers rest at −1 and read +1 fully pulled.</summary>
+    public static float Trigger(float v) => float.IsNaN(v) ? 0f : System.Math.Clamp((v + 1f) * 0.5f, 0f, 1f);
+
+    // ---- the device side: reads raylib once per frame ----
+
+    internal static void Poll(InputState input, CanvasFit fit)
+    {
+        var codes = PolledKeyCodes;
+        for (int i = 0; i < codes.Length; i++)
+        {
+            Key k = KeyTable[codes[i]];
+            // Keypad Enter and Enter share a key; either held keeps it down.
+            if (k == Key.Enter) continue;
+            input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)codes[i]));
+        }
+        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        ApplyPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), fit);
+        ApplyPad(input, ReadPad(0));
+    }
+
+    private static PadSnapshot ReadPad(int index)
+    {
+        var p = new PadSnapshot();
+        if (!Raylib.IsGamepadAvailable(index)) return p;
+        p.Connected = true;
+        p.LeftX = Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftX);
+        p.LeftY = Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftY);
+        p.RightX = Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightX);
+        p.RightY = Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightY);
+        p.LeftTrigger = Raylib.GetGamepadAxisMovement(index, GamepadAxis.LeftTrigger);
+        p.RightTrigger = Raylib.GetGamepadAxisMovement(index, GamepadAxis.RightTrigger);
+        for (int b = 1; b <= (int)GamepadButton.RightThumb; b++)
+            if (Raylib.IsGamepadButtonDown(index, (GamepadButton)b)) p.SetDown((GamepadButton)b);
+        return p;
+    }
+}

@@ -1,0 +1,452 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyBus.Engine;
+using SkyBus.Engine.Rendering;
+using SkyBus.Engine.Scene;
+using EngineCamera = SkyBus.Engine.Rendering.Camera;
+
+namespace SkyBus.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's mesh renderers from its first shown camera: sky gradient, one sun with a shadow map,
+/// hemisphere ambient and distance fog. Static renderers are merged into one mesh per material after the scene's
+/// first frame; dynamic ones are drawn from shared template meshes with their transform.
+/// </summary>
+/// <remarks>
+/// Our world is left-handed and OpenGL right-handed, so the view mirrors X; triangles are wound for that mirror
+/// (see <see cref="GeometryBuilder"/>), and raylib's default back-face culling stays as it is.
+/// </remarks>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>1024² measured as cheap as no shadow pass on llvmpipe; 2048² cost about 10 ms more a frame.</summary>
+    public const int ShadowMapSize = 1024;
+    /// <summary>Half the side of the square around the view that casts and receives sun shadows, in metres.</summary>
+    public const float ShadowHalfExtent = 50f;
+
+    private const int LocMapShadow = 16; // raylib's second material map slot (metalness/specular)
+
+    private readonly ProceduralTextures _textures = new();
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private readonly Material _depthMaterial;
+    private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    private readonly RenderTexture2D _shadow;
+    private readonly int _locLightVP, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locEmissive, _locShadowTexel;
+
+    private readonly List<EngineCamera> _cameras = new();
+    private readonly List<SunLight> _suns = new();
+    private readonly List<DynamicItem> _dynamic = new();
+    private readonly List<StaticItem> _static = new();
+    private readonly List<MergedBatch> _merged = new();
+    private readonly Dictionary<TemplateKey, Mesh> _templates = new();
+    private readonly GeometryBuilder _builder = new();
+    private Scene? _scene;
+    private int _seenComponents;
+    private bool _mergePending;
+    private float _emissiveSet = -1f;
+
+    public SceneRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (_lit.Id == 0 || _depth.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
+        _lit.Locs[LocMapShadow] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locAmbSky = Raylib.GetShaderLocation(_lit, "ambSky");
+        _locAmbGround = Raylib.GetShaderLocation(_lit, "ambGround");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locEmissive = Raylib.GetShaderLocation(_lit, "emissive");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _shadow = LoadShadowTarget(ShadowMapSize);
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        float texel = 1f / ShadowMapSize;
+        Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Draw calls issued last frame (merged batches plus dynamic renderers), for the bench.</summary>
+    public int LastDrawCalls { get; private set; }
+    public int MergedBatchCount => _merged.Count;
+    public int DynamicCount => _dynamic.Count;
+
+    private static RenderTexture2D LoadShadowTarget(int size)
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        rt.Texture.Width = size; rt.Texture.Height = size;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        rt.Depth.Width = size; rt.Depth.Height = size; rt.Depth.Format = (PixelFormat)19; rt.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (!ok) throw new InvalidOperationException("the shadow map framebuffer could not be made");
+        return rt;
+    }
+
+    private Material MaterialFor(string? texture)
+    {
+        string key = texture != null && _textures.Has(texture) ? texture : "";
+        if (_materials.TryGetValue(key, out var m)) return m;
+        m = Raylib.LoadMaterialDefault();
+        m.Shader = _lit;
+        m.Maps[0].Texture = key.Length == 0 ? _textures.White : _textures.Get(key);
+        m.Maps[0].Color = Color.White;
+        m.Maps[1].Texture = _shadow.Depth;
+        _materials[key] = m;
+        return m;
+    }
+
+    // ---- scene bookkeeping ----
+
+    private void Track(Scene scene)
+    {
+        if (scene != _scene)
+        {
+            ClearScene();
+            _scene = scene;
+            _mergePending = true;
+        }
+        var all = scene.AllComponents;
+        if (all.Count == _seenComponents) return;
+        for (int i = _seenComponents; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case MeshRenderer r:
+                    // Statics wait for the merge; those added after it are drawn as dynamic ones.
+                    if (r.Static && _mergePending) _static.Add(new StaticItem(r));
+                    else _dynamic.Add(new DynamicItem(r));
+                    break;
+                case EngineCamera c: _cameras.Add(c); break;
+                case SunLight s: _suns.Add(s); break;
+            }
+        }
+        _seenComponents = all.Count;
+    }
+
+    private void ClearScene()
+    {
+        UnloadMerged();
+        _static.Clear();
+        _dynamic.Clear();
+        _cameras.Clear();
+        _suns.Clear();
+        _seenComponents = 0;
+        _scene = null;
+    }
+
+    private void UnloadMerged()
+    {
+        for (int i = 0; i < _merged.Count; i++) Raylib.UnloadMesh(_merged[i].Mesh);
+        _merged.Clear();
+    }
+
+    /// <summary>
+    /// Merges the shown statics. A static renderer that later moves or changes visibility is taken out of the
+    /// merge and drawn as a dynamic one, so a mislabelled object is still drawn where it is.
+    /// </summary>
+    private void Merge()
+    {
+        _mergePending = false;
+        UnloadMerged();
+        for (int i = _static.Count - 1; i >= 0; i--)
+        {
+            var s = _static[i];
+            if (!s.Renderer.IsActive) { _dynamic.Add(new DynamicItem(s.Renderer)); _static.RemoveAt(i); continue; }
+            s.Version = s.Renderer.Transform.Version;
+        }
+        var groups = new Dictionary<(string Texture, bool Emissive, bool Casts), List<MeshRenderer>>();
+        foreach (var s in _static)
+        {
+            var r = s.Renderer;
+            var key = (_textures.Has(r.Texture) ? r.Texture! : "", r.Emissive, r.CastShadow && r.Shape != PrimitiveShape.Plane);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        foreach (var (key, list) in groups)
+        {
+            _builder.Clear();
+            foreach (var r in list)
+            {
+                _builder.Add(r, r.Transform.WorldMatrix, ProceduralTextures.IsFacade(r.Texture));
+                // Keep each mesh to a size llvmpipe and 32-bit drivers handle well.
+                if (_builder.VertexCount > 600_000) Flush(key);
+            }
+            Flush(key);
+        }
+
+        void Flush((string Texture, bool Emissive, bool Casts) key)
+        {
+            if (_builder.VertexCount == 0) return;
+            _merged.Add(new MergedBatch(Upload(_builder), MaterialFor(key.Texture), key.Emissive, key.Casts));
+            _builder.Clear();
+        }
+    }
+
+    private bool StaticsChanged()
+    {
+        bool changed = false;
+        for (int i = _static.Count - 1; i >= 0; i--)
+        {
+            var s = _static[i];
+            if (s.Renderer.IsActive && s.Renderer.Transform.Version == s.Version) continue;
+            _dynamic.Add(new DynamicItem(s.Renderer));
+            _static.RemoveAt(i);
+            changed = true;
+        }
+        return changed;
+    }
+
+    private static Mesh Upload(GeometryBuilder b)
+    {
+        int n = b.VertexCount;
+        var mesh = new Mesh(n, n / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
+        var pos = mesh.VerticesAs<Vector3>(); var nor = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>(); var col = mesh.ColorsAs<Color>();
+        for (int i = 0; i < n; i++)
+        {
+            pos[i] = b.Positions[i]; nor[i] = b.Normals[i]; uv[i] = b.UVs[i];
+            var c = b.Colors[i];
+            col[i] = new Color(c.R, c.G, c.B, c.A);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private Mesh Template(in TemplateKey key, MeshRenderer r)
+    {
+        if (_templates.TryGetValue(key, out var m)) return m;
+        _builder.Clear();
+        _builder.Add(key.Shape, key.Size, r.Mesh, Matrix4x4.Identity, Color4.White, key.Tiling, key.Facade);
+        m = Upload(_builder);
+        _builder.Clear();
+        _templates[key] = m;
+        return m;
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Draws the 3D scene into the current frame; the caller has begun drawing.</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        Track(scene);
+        var cam = FirstShown(_cameras);
+        LastDrawCalls = 0;
+        if (cam == null) { Raylib.ClearBackground(new Color(24, 28, 36, 255)); return; }
+        if (_mergePending) Merge();
+        else if (StaticsChanged()) Merge();
+
+        var sun = FirstShown(_suns);
+        Vector3 sunDir = sun != null ? SafeNormalize(sun.Direction, new Vector3(-0.4f, -1f, 0.3f)) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+
+        var t = cam.Transform;
+        Vector3 eye = t.Position, fwd = t.Forward, up = t.Up;
+        float aspect = width / (float)System.Math.Max(1, height);
+        Matrix4x4 view = Matrix4x4.CreateLookAt(eye, eye + fwd, up) * Matrix4x4.CreateScale(-1f, 1f, 1f);
+        Matrix4x4 proj = Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far);
+
+        Matrix4x4 lightView, lightProj;
+        LightMatrices(eye, fwd, sunDir, out lightView, out lightProj);
+        Matrix4x4 lightVP = lightView * lightProj;
+
+        DrawShadowPass(lightView, lightProj);
+
+        Raylib.ClearBackground(ToColor(cam.SkyHorizon));
+        DrawSky(cam, view * proj, eye, fwd, width, height);
+
+        SetUniforms(cam, sun, sunDir, eye, lightVP);
+        Raylib.BeginMode3D(DummyCamera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        for (int i = 0; i < _merged.Count; i++)
+        {
+            var b = _merged[i];
+            SetEmissive(b.Emissive);
+            Raylib.DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
+            LastDrawCalls++;
+        }
+        DrawDynamic(shadowPass: false);
+        Raylib.EndMode3D();
+    }
+
+    private static readonly Camera3D DummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+
+    private void DrawShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj)
+    {
+        Raylib.BeginTextureMode(_shadow);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(DummyCamera);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
+        // Both faces: closed meshes then shadow their own back, which hides acne on lit sides.
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _merged.Count; i++)
+        {
+            var b = _merged[i];
+            if (!b.CastsShadow) continue;
+            Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
+        }
+        DrawDynamic(shadowPass: true);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawDynamic(bool shadowPass)
+    {
+        var list = _dynamic;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            var r = d.Renderer;
+            if (!r.IsActive) continue;
+            if (shadowPass && (!r.CastShadow || r.Shape == PrimitiveShape.Plane)) continue;
+            var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
+            if (!d.HasMesh || !d.Key.Equals(key))
+            {
+                if (key.Shape == PrimitiveShape.Custom && key.Mesh == null) continue;
+                d.Key = key;
+                d.Mesh = Template(key, r);
+                d.HasMesh = true;
+            }
+            Matrix4x4 world = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix;
+            if (shadowPass)
+            {
+                Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
+                continue;
+            }
+            var mat = MaterialFor(r.Texture);
+            var c = r.Color;
+            mat.Maps[0].Color = new Color(c.R, c.G, c.B, c.A);
+            SetEmissive(r.Emissive);
+            Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(world));
+            mat.Maps[0].Color = Color.White;
+            LastDrawCalls++;
+        }
+    }
+
+    private void SetEmissive(bool on)
+    {
+        float v = on ? 1f : 0f;
+        if (v == _emissiveSet) return;
+        _emissiveSet = v;
+        Raylib.SetShaderValue(_lit, _locEmissive, &v, ShaderUniformDataType.Float);
+    }
+
+    private void SetUniforms(EngineCamera cam, SunLight? sun, Vector3 sunDir, Vector3 eye, Matrix4x4 lightVP)
+    {
+        Vector3 sunColor = sun != null ? Rgb(sun.Color) : new Vector3(1f, 0.96f, 0.9f);
+        Vector3 ambSky = sun != null ? Rgb(sun.AmbientSky) : new Vector3(0.6f, 0.66f, 0.78f);
+        Vector3 ambGround = sun != null ? Rgb(sun.AmbientGround) : new Vector3(0.35f, 0.33f, 0.3f);
+        // Sun and ambient together should light a face square to the sun to about its own colour.
+        sunColor *= 0.72f; ambSky *= 0.62f; ambGround *= 0.62f;
+        Vector3 fog = Rgb(cam.SkyHorizon);
+        Vector2 fogRange = new(cam.FogStart, cam.FogEnd);
+        Raylib.SetShaderValue(_lit, _locSunDir, &sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSunColor, &sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbSky, &ambSky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbGround, &ambGround, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locViewPos, &eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogColor, &fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
+    }
+
+    /// <summary>Sky from the top of the window down to the horizon line, horizon colour below it.</summary>
+    private static void DrawSky(EngineCamera cam, Matrix4x4 viewProj, Vector3 eye, Vector3 fwd, int width, int height)
+    {
+        Vector3 flat = new(fwd.X, 0f, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+        Vector4 clip = Vector4.Transform(new Vector4(eye + Vector3.Normalize(flat) * 1000f, 1f), viewProj);
+        float horizon = clip.W > 1e-4f ? (1f - clip.Y / clip.W) * 0.5f * height : height;
+        int hy = (int)System.Math.Clamp(horizon, 0f, height);
+        if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToColor(cam.SkyTop), ToColor(cam.SkyHorizon));
+    }
+
+    /// <summary>An orthographic sun view over the square ahead of the camera, snapped to whole shadow-map texels so shadows don't shimmer.</summary>
+    private static void LightMatrices(Vector3 eye, Vector3 fwd, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        Vector3 flat = new(fwd.X, 0f, fwd.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        Vector3 focus = eye + flat * (ShadowHalfExtent * 0.6f);
+        focus.Y = MathF.Max(0f, eye.Y - 20f) * 0.5f;
+        Vector3 up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Matrix4x4 basis = Matrix4x4.CreateLookAt(Vector3.Zero, sunDir, up);
+        Vector3 f = Vector3.Transform(focus, basis);
+        float texel = ShadowHalfExtent * 2f / ShadowMapSize;
+        f.X = MathF.Floor(f.X / texel) * texel;
+        f.Y = MathF.Floor(f.Y / texel) * texel;
+        Matrix4x4.Invert(basis, out var inv);
+        focus = Vector3.Transform(f, inv);
+        const float back = 250f;
+        view = Matrix4x4.CreateLookAt(focus - sunDir * back, focus, up);
+        proj = Ortho(ShadowHalfExtent, 1f, back * 2f);
+    }
+
+    /// <summary>OpenGL perspective (depth −1…1) for row vectors; <paramref name="fovDeg"/> is vertical.</summary>
+    public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(System.Math.Clamp(fovDeg, 1f, 179f) * MathF.PI / 360f);
+        near = MathF.Max(0.01f, near); far = MathF.Max(near + 0.1f, far);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    private static Matrix4x4 Ortho(float half, float near, float far) => new(
+        1f / half, 0, 0, 0,
+        0, 1f / half, 0, 0,
+        0, 0, -2f / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+
+    private static T? FirstShown<T>(List<T> list) where T : Component
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].IsActive) return list[i];
+        return null;
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Normalize(fallback);
+    private static Vector3 Rgb(Color4 c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+    internal static Color ToColor(Color4 c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        ClearScene();
+        foreach (var m in _templates.Values) Raylib.UnloadMesh(m);
+        _templates.Clear();
+        // UnloadMaterial would also unload the shared shader and textures; free only the map arrays.
+        foreach (var m in _materials.Values) Raylib.MemFree(m.Maps);
+        _materials.Clear();
+        Raylib.MemFree(_depthMaterial.Maps);
+        Rlgl.UnloadFramebuffer(_shadow.Id);
+        Rlgl.UnloadTexture(_shadow.Depth.Id);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        _textures.Dispose();
+    }
+
+    private readonly record struct TemplateKey(PrimitiveShape Shape, Vector3 Size, Vector2 Tiling, bool Facade, MeshData? Mesh);
+
+    private sealed class DynamicItem(MeshRenderer r)
+    {
+        public readonly MeshRenderer Renderer = r;
+        public TemplateKey Key;
+        public Mesh Mesh;
+        public bool HasMesh;
+    }
+
+    private sealed class StaticItem(MeshRenderer r)
+    {
+        public readonly MeshRenderer Renderer = r;
+        public int Version;
+    }
+
+    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow);
+}
