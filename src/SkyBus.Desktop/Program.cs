@@ -1,10 +1,19 @@
+using SkyBus.Desktop.Cli;
+
 namespace SkyBus.Desktop;
 
 public static class Program
 {
+    /// <summary>
+    /// Test hook: with SKYBUS_PREFS_WRITE_LOOP=DIR set, the program does nothing but rewrite DIR/prefs.json in a loop
+    /// until it is killed, so tests can kill it mid-write and check the file still parses.
+    /// </summary>
+    public const string PrefsWriteLoopVariable = "SKYBUS_PREFS_WRITE_LOOP";
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("SkyBus: command line not built yet");
-        return 2;
+        if (Environment.GetEnvironmentVariable(PrefsWriteLoopVariable) is { Length: > 0 } loopDir)
+            return PrefsWriteLoop.Run(loopDir, Console.Out);
+        return SkyBusCli.Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
     }
 }

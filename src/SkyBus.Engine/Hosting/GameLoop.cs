@@ -5,7 +5,9 @@ namespace SkyBus.Engine;
 /// <summary>
 /// One frame, in this order: input snapshot; fixed physics steps (each with its contact callbacks); UI events;
 /// components that start now; frame steps; routines whose waits ended; late frame steps; preference flush;
-/// a scene load that was asked for.
+/// a scene load that was asked for. Components already waiting to start when the frame begins (a freshly
+/// loaded scene, objects shown last frame) start before the physics steps, so no contact callback or button
+/// handler reaches a component before its scene start.
 /// </summary>
 public sealed class GameLoop(EngineContext engine)
 {
@@ -33,6 +35,7 @@ public sealed class GameLoop(EngineContext engine)
         var scene = Engine.Scenes.Current;
         if (scene != null)
         {
+            scene.StartPending();
             _accumulator += frameSeconds * time.Scale;
             int steps = 0;
             while (_accumulator >= GameTime.PhysicsStep - 1e-6f && steps < MaxPhysicsStepsPerFrame)

@@ -89,7 +89,12 @@ public sealed class InputScript
     }
 }
 
-/// <summary>Feeds a script into the input state frame by frame; a click is a press this frame and a release the next.</summary>
+/// <summary>
+/// Feeds a script into the input state frame by frame; a click is a press this frame and a release the next.
+/// The pointer changes between down and up at most once a frame, so every press and release is seen: an action that
+/// would change it again (a click on the frame the previous click releases, say) waits for the next frame, and so do
+/// the actions after it.
+/// </summary>
 public sealed class ScriptPlayer(InputScript script, EngineContext engine)
 {
     private int _next;
@@ -100,11 +105,16 @@ public sealed class ScriptPlayer(InputScript script, EngineContext engine)
     public void Apply(long frame)
     {
         var input = engine.Input;
+        bool downChanged = _releasePointer;
         if (_releasePointer) { input.PointerDown = false; _releasePointer = false; }
         var acts = script.Actions;
         while (_next < acts.Count && acts[_next].Frame <= frame)
         {
-            var a = acts[_next++];
+            var a = acts[_next];
+            bool changesDown = a.Kind is ScriptActionKind.Click or ScriptActionKind.PointerDown or ScriptActionKind.PointerUp;
+            if (changesDown && downChanged) break;
+            downChanged |= changesDown;
+            _next++;
             switch (a.Kind)
             {
                 case ScriptActionKind.KeyDown: input.SetKey(a.Key, true); break;

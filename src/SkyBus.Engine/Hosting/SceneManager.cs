@@ -63,6 +63,8 @@ public sealed class SceneManager
         var def = _table.Find(d => d.Index == index)!;
         Current?.Dispose();
         _engine.Audio.StopAll();
+        // A joystick held while the old scene went away must not leave its axis stuck in the new one.
+        _engine.Input.ClearWidgetAxes();
         _engine.Prefs.Flush();
         _engine.Time.ScaledTime = 0;
         var scene = new Scene.Scene(_engine, def.Index, def.Name);

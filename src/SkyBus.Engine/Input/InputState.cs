@@ -108,6 +108,12 @@ public sealed class InputState
         PointerMoved = Pointer != _prevPointer;
     }
 
+    /// <summary>Zeroes the on-screen joystick part of every axis (their widgets are gone after a scene load).</summary>
+    internal void ClearWidgetAxes()
+    {
+        for (int i = 0; i < _axisList.Count; i++) _axisList[i].Widget = 0f;
+    }
+
     /// <summary>Releases everything (focus lost, scene change).</summary>
     public void ReleaseAll()
     {

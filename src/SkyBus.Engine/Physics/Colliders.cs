@@ -20,9 +20,10 @@ public abstract class Collider : Component
     /// <summary>The object that carries the collider's rigid body, or the collider's own object when it has none.</summary>
     public SceneObject BodyObject => AttachedBody?.Owner ?? Owner;
 
-    /// <summary>Physics-world state; owned by <see cref="PhysicsWorld"/>.</summary>
-    internal object? Native;
-    internal int PoseVersion = -1;
+    // Physics-world state, owned by PhysicsWorld.
+    internal int Id;
+    internal ColliderShape? Shape;
+    internal PhysicsBody? StaticBody;
 
     public override void Shown() => Owner.Scene?.Physics.OnColliderActiveChanged(this);
     public override void Hidden() => Owner.Scene?.Physics.OnColliderActiveChanged(this);
@@ -70,8 +71,7 @@ public sealed class RigidBody : Component
 
     internal Vector3 PendingForce;   // world space, newtons, cleared each step
     internal Vector3 PendingTorque;  // world space, N·m, cleared each step
-    internal object? Native;
-    internal int PoseVersion = -1;
+    internal PhysicsBody? State;     // owned by PhysicsWorld
 
     /// <summary>Adds a force in world axes for the current physics step.</summary>
     public void AddForce(Vector3 force) => PendingForce += force;

@@ -135,6 +135,7 @@ public sealed class SceneObject
         if (parent != null) parent._children.Add(this);
         else newScene?.AddRoot(this);
         if (newScene != oldScene) newScene?.Adopt(this);
+        Scene?.Physics.OnHierarchyChanged();
         if (worldPositionStays)
         {
             Transform.LocalScale = ws / LossyScale(parent);

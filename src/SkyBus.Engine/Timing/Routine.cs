@@ -2,7 +2,7 @@ using SkyBus.Engine.Scene;
 
 namespace SkyBus.Engine.Timing;
 
-/// <summary>A resumable procedure owned by a component. Handles are recycled once a routine ends.</summary>
+/// <summary>A resumable procedure owned by a component. A handle stays valid (and not running) after its routine ends.</summary>
 public sealed class Routine
 {
     internal IEnumerator<Wait>? Body;
@@ -21,11 +21,14 @@ public sealed class Routine
 /// </summary>
 public sealed class RoutineRunner
 {
+    // Scaled time is a sum of float frame times; without this slack a 1 s wait at 50 fps could end a frame late.
+    private const double WakeSlack = 1e-5;
+
     private readonly List<Routine> _routines = new();
-    private readonly Stack<Routine> _pool = new();
     private readonly GameTime _time;
     private readonly Log _log;
     private bool _needsCompact;
+    private bool _resuming;
 
     internal RoutineRunner(GameTime time, Log log) { _time = time; _log = log; }
 
@@ -33,8 +36,8 @@ public sealed class RoutineRunner
 
     public Routine Start(Component owner, IEnumerator<Wait> body)
     {
-        Routine r = _pool.Count > 0 ? _pool.Pop() : new Routine();
-        r.Body = body; r.Owner = owner; r.Dead = false; r.Running = false;
+        // Handles are not pooled: a caller may keep one and ask IsRunning long after the routine ended.
+        var r = new Routine { Body = body, Owner = owner };
         r.StartedFrame = _time.FrameCount;
         _routines.Add(r);
         Advance(r);
@@ -54,7 +57,8 @@ public sealed class RoutineRunner
     {
         for (int i = 0; i < _routines.Count; i++) _routines[i].Dead = true;
         _needsCompact = true;
-        Compact();
+        // Called from inside a routine step, the list must not shrink under ResumeDue's loop; it compacts after.
+        if (!_resuming) Compact();
     }
 
     /// <summary>Resumes every routine whose wait has ended, in start order. Routines started meanwhile wait for a later frame.</summary>
@@ -63,14 +67,19 @@ public sealed class RoutineRunner
         if (_time.Scale > 0f)
         {
             int n = _routines.Count;
-            double now = _time.ScaledTime;
+            double now = _time.ScaledTime + WakeSlack;
             long frame = _time.FrameCount;
-            for (int i = 0; i < n; i++)
+            _resuming = true;
+            try
             {
-                var r = _routines[i];
-                if (r.Dead || r.Running || r.StartedFrame >= frame || now < r.WakeAt) continue;
-                Advance(r);
+                for (int i = 0; i < n; i++)
+                {
+                    var r = _routines[i];
+                    if (r.Dead || r.Running || r.StartedFrame >= frame || now < r.WakeAt) continue;
+                    Advance(r);
+                }
             }
+            finally { _resuming = false; }
         }
         Compact();
     }
@@ -112,7 +121,6 @@ public sealed class RoutineRunner
             {
                 r.Body?.Dispose();
                 r.Body = null; r.Owner = null;
-                _pool.Push(r);
                 continue;
             }
             _routines[w++] = r;

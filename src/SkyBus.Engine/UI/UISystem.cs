@@ -13,6 +13,7 @@ public sealed class UISystem
     private readonly List<Widget> _widgets = new();
     private Widget? _captured;
     private Button? _hovered;
+    private readonly bool[] _keyUsed = new bool[(int)Key.Count];
 
     internal UISystem(Scene.Scene scene) => _scene = scene;
 
@@ -179,18 +180,22 @@ public sealed class UISystem
         return -1;
     }
 
+    // Each key pressed this frame presses the topmost shown button bound to it, once: two keys in one frame both
+    // count, and a button that a shortcut just showed doesn't take the same key press again.
     private void Shortcuts(InputState input)
     {
-        Key k = input.AnyKeyPressed();
-        if (k == Key.None) return;
+        // The pad's east button is "back", as Escape is on the keyboard.
+        bool padBack = input.WasPressed(PadButton.East);
+        if (input.AnyKeyPressed() == Key.None && !padBack) return;
+        Array.Clear(_keyUsed);
         int topBlocker = TopBlocker();
-        for (int i = _widgets.Count - 1; i > topBlocker; i--)
+        for (int i = _widgets.Count - 1; i > topBlocker && i < _widgets.Count; i--)
         {
-            if (_widgets[i] is Button b && b.Shortcut == k && b.Interactable && b.IsActive)
-            {
-                Activate(b);
-                return;
-            }
+            if (_widgets[i] is not Button b || b.Shortcut == Key.None) continue;
+            if (!input.WasPressed(b.Shortcut) && !(padBack && b.Shortcut == Key.Escape)) continue;
+            if (_keyUsed[(int)b.Shortcut] || !b.Interactable || !b.IsActive) continue;
+            _keyUsed[(int)b.Shortcut] = true;
+            Activate(b);
         }
     }
 }

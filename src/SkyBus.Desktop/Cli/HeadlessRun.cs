@@ -1,0 +1,71 @@
+using SkyBus.Engine;
+using SkyBus.Engine.Hosting;
+
+namespace SkyBus.Desktop.Cli;
+
+/// <summary>A run without a window: the real loop through <see cref="HeadlessHost"/>, for CI, scripts and the autopilot.</summary>
+public static class HeadlessRun
+{
+    public const int DefaultFrames = 600;
+
+    /// <summary>Runs the game and returns the exit code; the report is written however the run ends.</summary>
+    public static int Run(RunOptions options, Action<EngineContext> install, Log log)
+    {
+        if (options.ScreenshotFile != null) log.Warning("--screenshot needs a window; a headless run draws nothing, so no picture is saved");
+        if (options.Autopilot) log.Warning("--autopilot is not available in this build; the run goes on without it");
+
+        int frames = options.Frames ?? DefaultFrames;
+        HeadlessHost? host = null;
+        try
+        {
+            host = new HeadlessHost(install, new HostOptions
+            {
+                PrefsDir = options.PrefsDir,
+                Seed = options.Seed,
+                StartScene = options.StartScene,
+                BeforeFirstScene = e => RunSupport.BeforeFirstScene(options, e),
+                Log = log,
+            });
+            log.Info($"headless run: scene {options.StartScene}, {frames} frames, preferences in {options.PrefsDir ?? "memory"}");
+            var player = options.Script != null ? new ScriptPlayer(options.Script, host.Engine) : null;
+            for (int i = 0; i < frames; i++)
+            {
+                if (player != null)
+                {
+                    player.Apply(host.Frame);
+                    if (player.QuitReached) { log.Info($"input script quit at frame {host.Frame}"); break; }
+                }
+                host.RunFrame();
+                if (host.Engine.QuitRequested) { log.Info($"the game quit at frame {host.Frame}"); break; }
+            }
+            return ExitCodes.Done;
+        }
+        finally
+        {
+            if (host != null)
+            {
+                host.Dispose();
+                if (options.ReportFile != null) WriteReport(options.ReportFile, host.Engine, log);
+            }
+        }
+    }
+
+    internal static void WriteReport(string path, EngineContext engine, Log log)
+    {
+        try { ReportFile.Write(path, engine); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot write the report {path}: {e.Message}");
+        }
+    }
+}
+
+public static class ExitCodes
+{
+    public const int Done = 0;
+    /// <summary>The game stopped on an error it could not carry on from.</summary>
+    public const int Failed = 1;
+    public const int Usage = 2;
+    /// <summary>A headless autopilot level was not completed.</summary>
+    public const int AutopilotLevelFailed = 3;
+}

@@ -1,0 +1,54 @@
+using SkyBus.Engine;
+using SkyBus.Game.Core;
+
+namespace SkyBus.Desktop.Cli;
+
+/// <summary>What both hosts (headless and windowed) set up the same way: folders, the log, the first scene.</summary>
+public static class RunSupport
+{
+    /// <summary>prefs.json lives here unless --prefs-dir says otherwise: $XDG_CONFIG_HOME/skybus, else ~/.config/skybus.</summary>
+    public static string DefaultPrefsDir(Func<string, string?> env) => XdgDir(env, "XDG_CONFIG_HOME", ".config");
+
+    /// <summary>skybus.log lives here: $XDG_STATE_HOME/skybus, else ~/.local/state/skybus.</summary>
+    public static string DefaultLogDir(Func<string, string?> env) => XdgDir(env, "XDG_STATE_HOME", Path.Combine(".local", "state"));
+
+    private static string XdgDir(Func<string, string?> env, string variable, string homeRelative)
+    {
+        string? baseDir = env(variable);
+        // The XDG rules ignore relative values.
+        if (string.IsNullOrEmpty(baseDir) || !Path.IsPathRooted(baseDir))
+        {
+            string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            baseDir = Path.Combine(home, homeRelative);
+        }
+        return Path.Combine(baseDir, "skybus");
+    }
+
+    /// <summary>
+    /// The run's log: warnings and errors (and, with --verbose, information) to <paramref name="stderr"/>,
+    /// everything to skybus.log in <see cref="RunOptions.LogDir"/>.
+    /// </summary>
+    public static Log CreateLog(RunOptions options, TextWriter stderr)
+    {
+        var log = new Log { Verbose = options.Verbose };
+        bool verbose = options.Verbose;
+        log.Line += (level, message) =>
+        {
+            if (level == LogLevel.Info && !verbose) return;
+            stderr.WriteLine(level switch
+            {
+                LogLevel.Info => message,
+                LogLevel.Warning => "warning: " + message,
+                _ => "error: " + message,
+            });
+        };
+        if (options.LogDir != null) log.OpenFile(options.LogDir);
+        return log;
+    }
+
+    /// <summary>Runs before the first scene loads: --level stores the level to play.</summary>
+    public static void BeforeFirstScene(RunOptions options, EngineContext engine)
+    {
+        if (options.Level is int level) engine.Prefs.SetInt(PrefKeys.LevelNo, level);
+    }
+}

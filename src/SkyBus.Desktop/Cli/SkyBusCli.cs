@@ -1,0 +1,61 @@
+using SkyBus.Engine;
+using SkyBus.Engine.Hosting;
+using SkyBus.Game;
+
+namespace SkyBus.Desktop.Cli;
+
+/// <summary>
+/// The program from its arguments to its exit code: parse, check the environment, load the input script, then run
+/// headless or in a window. Usage and environment faults are one line on stderr and exit code 2.
+/// </summary>
+public static class SkyBusCli
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env,
+        Action<EngineContext>? install = null, Func<RunOptions, Action<EngineContext>, int>? windowed = null)
+    {
+        install ??= SkyBusGame.Install;
+        var parsed = CommandLineParser.Parse(args, stdout);
+        if (parsed.HelpShown) return ExitCodes.Done;
+        if (parsed.Options is not RunOptions options) return Usage(stderr, parsed.Error!);
+
+        if (!options.Headless && string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+            return Usage(stderr, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set; run with --headless, or under a virtual display: xvfb-run -a ./skybus");
+
+        options = options with
+        {
+            PrefsDir = options.PrefsDir != null ? Path.GetFullPath(options.PrefsDir) : RunSupport.DefaultPrefsDir(env),
+            LogDir = RunSupport.DefaultLogDir(env),
+        };
+
+        if (options.InputFile != null)
+        {
+            try { options = options with { Script = InputScript.Load(options.InputFile) }; }
+            catch (InputScriptException e) { return Usage(stderr, "--input: " + e.Message); }
+        }
+        if (options.ReportFile != null && Path.GetDirectoryName(Path.GetFullPath(options.ReportFile)) is string rd && !Directory.Exists(rd))
+            return Usage(stderr, $"--report: the folder {rd} does not exist");
+        if (options.ScreenshotFile != null && Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotFile)) is string sd && !Directory.Exists(sd))
+            return Usage(stderr, $"--screenshot: the folder {sd} does not exist");
+
+        using var log = RunSupport.CreateLog(options, stderr);
+        try
+        {
+            if (options.Headless) return HeadlessRun.Run(options, install, log);
+            return (windowed ?? RaylibHost.Run)(options, install);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Last stop for a fault the game could not carry on from: say what it was, in one line, and where the log is.
+            log.Error($"SkyBus stopped: {e.GetType().Name}: {e.Message}");
+            log.Info(e.ToString());
+            stderr.WriteLine($"skybus: the log is in {Path.Combine(options.LogDir!, "skybus.log")}");
+            return ExitCodes.Failed;
+        }
+    }
+
+    private static int Usage(TextWriter stderr, string message)
+    {
+        stderr.WriteLine("skybus: " + message);
+        return ExitCodes.Usage;
+    }
+}

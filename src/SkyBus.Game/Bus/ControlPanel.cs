@@ -1,0 +1,69 @@
+using SkyBus.Engine.Audio;
+using SkyBus.Engine.Input;
+using SkyBus.Engine.Scene;
+
+namespace SkyBus.Game.Bus;
+
+/// <summary>Polls the flight keys every physics step and reports the held commands through <see cref="KeyPressed"/>.</summary>
+public sealed class ControlPanel : Component
+{
+    private const int CommandCount = 8;
+
+    public AudioSource? MusicSound;
+
+    // Scene data may rebind these.
+    public Key SpeedUp = Key.Space;
+    public Key SpeedDown = Key.C;
+    public Key Forward = Key.W;
+    public Key Back = Key.S;
+    public Key Left = Key.A;
+    public Key Right = Key.D;
+    public Key TurnLeft = Key.Q;
+    public Key TurnRight = Key.E;
+    public Key MusicOffOn = Key.M;
+
+    private Key[] keyCodes = Array.Empty<Key>();
+
+    /// <summary>Raised every physics step with the commands whose keys are held, also when none is.
+    /// The array is reused between steps: listeners must not keep it.</summary>
+    public event Action<PressedKeyCode[]>? KeyPressed;
+
+    // One reusable array per possible count, so a step never allocates.
+    private readonly PressedKeyCode[][] _byCount = MakeBuffers();
+
+    private static PressedKeyCode[][] MakeBuffers()
+    {
+        var b = new PressedKeyCode[CommandCount + 1][];
+        for (int i = 0; i <= CommandCount; i++) b[i] = new PressedKeyCode[i];
+        return b;
+    }
+
+    public override void Wake()
+    {
+        keyCodes = new[] { SpeedUp, SpeedDown, Forward, Back, Left, Right, TurnLeft, TurnRight };
+    }
+
+    public override void PhysicsStep()
+    {
+        var input = Engine.Input;
+        Span<int> held = stackalloc int[CommandCount];
+        int n = 0;
+        for (int i = 0; i < keyCodes.Length && i < CommandCount; i++)
+            if (input.IsDown(keyCodes[i])) held[n++] = i;
+
+        var listeners = KeyPressed;
+        if (listeners != null)
+        {
+            var list = _byCount[n];
+            for (int i = 0; i < n; i++) list[i] = (PressedKeyCode)held[i];
+            listeners(list);
+        }
+
+        // The music key only ever turns the music on.
+        if (MusicSound != null && input.IsDown(MusicOffOn) && MusicSound.Volume != 1f)
+        {
+            MusicSound.Volume = 1f;
+            MusicSound.Play();
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using SkyBus.Engine.Audio;
+using SkyBus.Engine.Math;
+using SkyBus.Engine.Physics;
+using SkyBus.Engine.Scene;
+using SkyBus.Engine.Timing;
+
+namespace SkyBus.Game.Bus;
+
+/// <summary>
+/// The bus's flight model: a lift that fades with height, forward thrust, yaw torque and a written pitch and roll,
+/// all driven from a small input state that is integrated once per physics step.
+/// </summary>
+public sealed class HelicopterController : Component
+{
+    public const string AxisVertical = "Vertical";
+    public const string AxisHorizontal = "Horizontal";
+    public const string AxisTurn = "Horizontal1";
+
+    public AudioSource HelicopterSound = null!;
+    public ControlPanel ControlPanel = null!;
+    public RigidBody HelicopterModel = null!;
+    public HeliRotorController MainRotorController = null!;
+    public HeliRotorController SubRotorController = null!;
+    public float TurnForce = 3.0f;
+    public float ForwardForce = 10.0f;
+    public float ForwardTiltForce = 20.0f;
+    public float TurnTiltForce = 30.0f;
+    public float EffectiveHeight = 100.0f;
+    public float turnTiltForcePercent = 1.5f;
+    public float turnForcePercent = 1.3f;
+    private float _engineForce;
+    public SceneObject NosParticles = null!;
+    private Vector2 hMove;
+    private Vector2 hTilt;
+    private float hTurn;
+    public bool IsOnGround = true;
+    public bool LiftUp;
+    public bool LiftDown;
+
+    private Action<PressedKeyCode[]>? _onKeyPressed;
+
+    /// <summary>The throttle. Also drives both rotors and the engine sound's pitch.</summary>
+    public float EngineForce
+    {
+        get => _engineForce;
+        set
+        {
+            MainRotorController.RotarSpeed = value * 80f;
+            SubRotorController.RotarSpeed = value * 40f;
+            HelicopterSound.Pitch = MathUtil.Clamp(value / 40f, 0f, 1.2f);
+            _engineForce = value;
+        }
+    }
+
+    /// <summary>Integrated input: x sideways, y forward, each in [−1, 1].</summary>
+    public Vector2 MoveInput => hMove;
+    /// <summary>Smoothed tilt in degrees: x roll, y pitch.</summary>
+    public Vector2 Tilt => hTilt;
+
+    public override void SceneStart()
+    {
+        SceneRefs.Require(HelicopterSound, this, nameof(HelicopterSound));
+        SceneRefs.Require(ControlPanel, this, nameof(ControlPanel));
+        SceneRefs.Require(HelicopterModel, this, nameof(HelicopterModel));
+        SceneRefs.Require(MainRotorController, this, nameof(MainRotorController));
+        SceneRefs.Require(SubRotorController, this, nameof(SubRotorController));
+        SceneRefs.Require(NosParticles, this, nameof(NosParticles));
+        _onKeyPressed ??= OnKeyPressed;
+        ControlPanel.KeyPressed += _onKeyPressed;
+    }
+
+    public override void PhysicsStep()
+    {
+        LiftProcess();
+        MoveProcess();
+        TiltProcess();
+    }
+
+    public override void CollisionStart(Contact contact)
+    {
+        Engine.Log.Info("heli pad : " + contact.OtherColliderObject.Tag);
+        IsOnGround = true;
+    }
+
+    public override void CollisionEnd(Contact contact) => IsOnGround = false;
+
+    private void OnKeyPressed(PressedKeyCode[] obj)
+    {
+        const float dt = GameTime.PhysicsStep;
+        float dy = hMove.Y > 0f ? -dt : hMove.Y < 0f ? dt : 0f;
+        float dx = hMove.X > 0f ? -dt : hMove.X < 0f ? dt : 0f;
+
+        if (LiftUp) EngineForce = EngineForce + 0.1f;
+        if (LiftDown)
+        {
+            EngineForce = EngineForce - 0.2f;
+            if (EngineForce < 0f) EngineForce = 0f;
+        }
+
+        var input = Engine.Input;
+        float vertical = input.Axis(AxisVertical);
+        NosParticles.SetActive(vertical >= 0.8f && !IsOnGround);
+
+        if (vertical > 0f && !IsOnGround) dy = dt;
+        else if (vertical < 0f && !IsOnGround) dy = -dt;
+
+        float horizontal = input.Axis(AxisHorizontal);
+        if (horizontal > 0f && !IsOnGround) dx = dt;
+        else if (horizontal < 0f && !IsOnGround) dx = -dt;
+
+        float mass = HelicopterModel.Mass;
+        float turnBase = turnForcePercent - MathF.Abs(hMove.Y);
+        float turnAxis = input.Axis(AxisTurn);
+        if (turnAxis > 0f && !IsOnGround) YawTorque(2f * turnBase * mass);
+        else if (turnAxis < 0f && !IsOnGround) YawTorque(-2f * turnBase * mass);
+
+        for (int i = 0; i < obj.Length; i++)
+        {
+            switch (obj[i])
+            {
+                case PressedKeyCode.SpeedUpPressed:
+                    EngineForce = EngineForce + 0.1f;
+                    break;
+                case PressedKeyCode.SpeedDownPressed:
+                    EngineForce = EngineForce - 0.12f;
+                    if (EngineForce < 0f) EngineForce = 0f;
+                    break;
+                case PressedKeyCode.ForwardPressed:
+                    if (!IsOnGround) dy = dt;
+                    break;
+                case PressedKeyCode.BackPressed:
+                    if (!IsOnGround) dy = -dt;
+                    break;
+                case PressedKeyCode.LeftPressed:
+                    if (!IsOnGround) dx = -dt;
+                    break;
+                case PressedKeyCode.RightPressed:
+                    if (!IsOnGround) dx = dt;
+                    break;
+                case PressedKeyCode.TurnLeftPressed:
+                    if (!IsOnGround) YawTorque(-turnBase * mass);
+                    break;
+                case PressedKeyCode.TurnRightPressed:
+                    if (!IsOnGround) YawTorque(turnBase * mass);
+                    break;
+            }
+        }
+
+        hMove.X = MathUtil.Clamp(hMove.X + dx, -1f, 1f);
+        hMove.Y = MathUtil.Clamp(hMove.Y + dy, -1f, 1f);
+    }
+
+    private void YawTorque(float amount) => HelicopterModel.AddRelativeTorque(new Vector3(0f, amount, 0f));
+
+    private void LiftProcess()
+    {
+        float h = HelicopterModel.Transform.Position.Y;
+        float fade = MathUtil.Clamp(h / EffectiveHeight, 0f, 1f);
+        float lift = MathUtil.Lerp(0f, EngineForce, 1f - fade) * HelicopterModel.Mass;
+        HelicopterModel.AddRelativeForce(new Vector3(0f, lift, 0f));
+    }
+
+    private void MoveProcess()
+    {
+        const float dt = GameTime.PhysicsStep;
+        float turn = TurnForce * MathUtil.Lerp(hMove.X, hMove.X * (turnTiltForcePercent - MathF.Abs(hMove.Y)), MathF.Max(0f, hMove.Y));
+        hTurn = MathUtil.Lerp(hTurn, turn, dt * TurnForce);
+        float mass = HelicopterModel.Mass;
+        HelicopterModel.AddRelativeTorque(new Vector3(0f, hTurn * mass, 0f));
+        HelicopterModel.AddRelativeForce(new Vector3(0f, 0f, MathF.Max(0f, hMove.Y * ForwardForce * mass)));
+    }
+
+    private void TiltProcess()
+    {
+        const float dt = GameTime.PhysicsStep;
+        hTilt.X = MathUtil.Lerp(hTilt.X, hMove.X * TurnTiltForce, dt);
+        hTilt.Y = MathUtil.Lerp(hTilt.Y, hMove.Y * ForwardTiltForce, dt);
+        var t = HelicopterModel.Transform;
+        float yaw = t.LocalEulerAngles.Y;
+        t.LocalRotation = MathUtil.FromEuler(hTilt.Y, yaw, -hTilt.X);
+        // Pitch and roll are written above every step; spin about them would only fight the next write.
+        Vector3 w = HelicopterModel.AngularVelocity;
+        if (w.X != 0f || w.Z != 0f) HelicopterModel.AngularVelocity = new Vector3(0f, w.Y, 0f);
+    }
+}

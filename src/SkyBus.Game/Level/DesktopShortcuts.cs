@@ -1,0 +1,84 @@
+using SkyBus.Engine.Input;
+using SkyBus.Engine.Scene;
+using SkyBus.Engine.UI;
+
+namespace SkyBus.Game.Level;
+
+/// <summary>
+/// Keyboard and pad shortcuts of a desktop player over the gameplay HUD: Esc or pad Start pauses and resumes,
+/// R restarts from the pause and level-fail dialogs, Enter presses the default button of the dialog that is up.
+/// Losing the window's focus pauses. Every shortcut goes through the same button a pointer would press.
+/// </summary>
+public sealed class DesktopShortcuts : Component
+{
+    public GameCompleteScript? gamecond;
+    public SceneObject? pauseDialoge;
+    public SceneObject? levelFailDialog;
+    public Button? pauseButton;
+    public Button? resumeButton;
+    public Button? pauseRestartButton;
+    public Button? failRestartButton;
+
+    /// <summary>Dialogs and the button Enter presses in each, topmost dialog first; the first shown button wins.</summary>
+    public readonly List<(SceneObject Dialog, Button Default)> DefaultButtons = new();
+
+    private Action<bool>? _onFocus;
+    private Action<SkyBus.Engine.Scene.Scene>? _onLoaded;
+
+    public override void SceneStart()
+    {
+        string me = $"DesktopShortcuts on '{Owner.Path}'";
+        if (gamecond == null || pauseDialoge == null || levelFailDialog == null || pauseButton == null
+            || resumeButton == null || pauseRestartButton == null || failRestartButton == null)
+            throw new SceneDataException(me + " is missing a dialog or button");
+        _onFocus = OnFocusChanged;
+        _onLoaded = OnSceneLoaded;
+        Engine.FocusChanged += _onFocus;
+        Engine.Scenes.Loaded += _onLoaded;
+    }
+
+    // The engine outlives the scene: let go of its events when another scene takes over.
+    private void OnSceneLoaded(SkyBus.Engine.Scene.Scene scene)
+    {
+        if (scene == Owner.Scene) return;
+        Engine.FocusChanged -= _onFocus;
+        scene.Engine.FocusChanged -= _onFocus;
+        scene.Engine.Scenes.Loaded -= _onLoaded;
+    }
+
+    private void OnFocusChanged(bool focused)
+    {
+        var scene = Owner.Scene;
+        if (focused || scene == null || !scene.IsLoaded) return;
+        // Regaining focus leaves the pause dialog up for the player to resume.
+        if (!pauseDialoge!.ActiveSelf && gamecond!.IsOpen) UISystem.Activate(pauseButton!);
+    }
+
+    public override void FrameStep()
+    {
+        var input = Engine.Input;
+        if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.Start))
+        {
+            if (pauseDialoge!.ActiveSelf) UISystem.Activate(resumeButton!);
+            else if (gamecond!.IsOpen) UISystem.Activate(pauseButton!);
+            return;
+        }
+        if (input.WasPressed(Key.R))
+        {
+            if (pauseDialoge!.ActiveInHierarchy) UISystem.Activate(pauseRestartButton!);
+            else if (levelFailDialog!.ActiveInHierarchy) UISystem.Activate(failRestartButton!);
+            return;
+        }
+        if (input.WasPressed(Key.Enter))
+        {
+            for (int i = 0; i < DefaultButtons.Count; i++)
+            {
+                var (dialog, button) = DefaultButtons[i];
+                // A dialog may list a second choice for when its first button is hidden (no next level).
+                if (!dialog.ActiveInHierarchy || !button.IsActive) continue;
+                UISystem.Activate(button);
+                return;
+            }
+        }
+    }
+}

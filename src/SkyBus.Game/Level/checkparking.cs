@@ -1,0 +1,263 @@
+using SkyBus.Engine.Animation;
+using SkyBus.Engine.Navigation;
+using SkyBus.Engine.Physics;
+using SkyBus.Engine.Scene;
+using SkyBus.Engine.Timing;
+using SkyBus.Engine.UI;
+using SkyBus.Game.Bus;
+using SkyBus.Game.Core;
+using SkyBus.Game.Traffic;
+
+namespace SkyBus.Game.Level;
+
+/// <summary>
+/// On the bus: the four corner sensors of a stop, the parking bar, boarding and drop-off, building hits and
+/// halting traffic that touches the bus.
+/// </summary>
+#pragma warning disable CS8981 // the game's own lower-case class name
+public sealed class checkparking : Component
+#pragma warning restore CS8981
+{
+    private bool park1, park2, park3, park4;
+    private float traficspeed;
+    public SceneObject? parkingbar;
+    public SceneObject? controls;
+    private bool parkingcomplete;
+    public SoundManager? sound;
+    private SceneObject? parkingobj;
+    public GameCompleteScript? gamecond;
+    private SceneObject? passenger;
+    /// <summary>The boarding phase is in progress.</summary>
+    public static bool parksucces;
+    /// <summary>Passengers boarded in this level.</summary>
+    public static int passengerloadcount;
+    private bool done;
+    public CameraController? campos;
+    private bool passengerloaded;
+    private bool done1;
+    public SceneObject? SchoolLastParking;
+    public SceneObject? heliSound;
+    private int count;
+
+    private Image _bar = null!;
+    private RigidBody _body = null!;
+    private SceneObject _riders = null!;
+    private int _stopsServed;
+
+    /// <summary>Stops at which parking completed and boarding began, this level.</summary>
+    public int StopsServed => _stopsServed;
+    /// <summary>The passenger target was reached; the next completed parking is the drop-off.</summary>
+    public bool PassengerLoaded => passengerloaded;
+    /// <summary>The parking bar is filling.</summary>
+    public bool ParkingComplete => parkingcomplete;
+
+    public override void SceneStart()
+    {
+        parksucces = false;
+        passengerloadcount = 0;
+        string me = $"checkparking on '{Owner.Path}'";
+        if (parkingbar == null) throw new SceneDataException(me + " has no parkingbar");
+        if (controls == null) throw new SceneDataException(me + " has no controls");
+        if (sound == null) throw new SceneDataException(me + " has no sound");
+        if (gamecond == null) throw new SceneDataException(me + " has no gamecond");
+        if (campos == null) throw new SceneDataException(me + " has no campos");
+        if (SchoolLastParking == null) throw new SceneDataException(me + " has no SchoolLastParking");
+        if (heliSound == null) throw new SceneDataException(me + " has no heliSound");
+        _bar = parkingbar.GetRequired<Image>(me);
+        _body = Owner.GetRequired<RigidBody>(me);
+        _riders = Owner.FindRequired("Passenger", me);
+    }
+
+    public override void TriggerStay(Collider other)
+    {
+        var o = other.Owner;
+        string tag = o.Tag;
+        if (tag == Tags.Park1) { park1 = true; parkingobj = StopOf(o); }
+        if (tag == Tags.Park2) { park2 = true; parkingobj = StopOf(o); }
+        if (tag == Tags.Park3) { park3 = true; parkingobj = StopOf(o); }
+        if (tag == Tags.Park4) { park4 = true; parkingobj = StopOf(o); }
+    }
+
+    // A corner sensor sits two levels under its stop.
+    private static SceneObject? StopOf(SceneObject sensor) => sensor.Parent?.Parent;
+
+    public override void TriggerExit(Collider other)
+    {
+        string tag = other.Owner.Tag;
+        bool corner = false;
+        if (tag == Tags.Park1) { park1 = false; corner = true; }
+        if (tag == Tags.Park2) { park2 = false; corner = true; }
+        if (tag == Tags.Park3) { park3 = false; corner = true; }
+        if (tag == Tags.Park4) { park4 = false; corner = true; }
+        if (corner)
+        {
+            done = false;
+            parkingcomplete = false;
+            _bar.Fill = 0f;
+        }
+        else if (tag == Tags.Trafic)
+        {
+            // A car that steers its own speed is told the bus has gone, so its own logic gives the speed back.
+            if (Find<DetectPlayerAhead>(other.Owner) != null) TrafficHalt.BusExit(other.Owner);
+            else Find<PathFollower>(other.Owner)?.SetSpeed(traficspeed);
+        }
+    }
+
+    public override void TriggerEnter(Collider other)
+    {
+        if (other.Owner.Tag != Tags.Trafic) return;
+        // A traffic car's own halt logic would restart a car stopped behind its back: go through it.
+        if (Find<DetectPlayerAhead>(other.Owner) != null)
+        {
+            traficspeed = TrafficHalt.BusEnter(other.Owner);
+            return;
+        }
+        var agent = Find<NavAgent>(other.Owner);
+        if (agent != null) traficspeed = agent.Speed;
+        Find<PathFollower>(other.Owner)?.SetSpeed(0f);
+    }
+
+    // The car's components may sit on the tagged collider's object or on the car above it.
+    private static T? Find<T>(SceneObject o) where T : class
+    {
+        for (SceneObject? p = o; p != null; p = p.Parent)
+        {
+            var c = p.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public override void CollisionStart(Contact contact)
+    {
+        var o = contact.OtherBodyObject;
+        if (o.Tag == Tags.Parking)
+        {
+            o.Tag = Tags.Untagged;
+            parkingobj = o.Parent;
+            parkingcomplete = true;
+        }
+        if (o.Tag == Tags.Building)
+        {
+            // Each building can end a level only once.
+            o.Tag = Tags.Untagged;
+            heliSound!.SetActive(false);
+            sound!.CrashSound();
+            bool open = gamecond!.IsOpen;
+            gamecond.LevelFail();
+            // The crash dialog offers a continue; only for the hit that failed the level.
+            if (open) gamecond.ShowCrashDialog();
+            Engine.Time.Scale = 0f;
+        }
+    }
+
+    public override void FrameStep()
+    {
+        // 1. Four-corner test.
+        if (park1 && park2 && park3 && park4 && !done)
+        {
+            done = true;
+            parkingcomplete = true;
+        }
+
+        // 2. Parking bar. The image limits the fill to [0, 1], so twenty additions land on exactly 1.
+        if (parkingcomplete)
+        {
+            if (_bar.Fill < 1f)
+            {
+                _bar.Fill += 0.05f;
+            }
+            else if (_bar.Fill == 1f)
+            {
+                parkingcomplete = false;
+                park1 = park2 = park3 = park4 = false;
+                _bar.Fill = 0f;
+                if (passengerloaded) DropOff();
+                else
+                {
+                    campos!.SetDefaultCam(Owner);
+                    parksucces = true;
+                    done1 = true;
+                    _stopsServed++;
+                }
+            }
+        }
+
+        // 3. Target test.
+        if (passengerloadcount >= LevelManager.passenger && !parksucces)
+        {
+            passengerloaded = true;
+            SchoolLastParking!.SetActive(true);
+        }
+
+        // 4. Boarding phase.
+        if (parksucces)
+        {
+            // Waits stand still at time scale 0 while frame steps go on: starting routines then would pile up.
+            if (Engine.Time.Scale > 0f) StartRoutine(characterDelay());
+            if (parkingobj != null)
+            {
+                parkingobj.GetChild(0).SetActive(false);
+                parkingobj.GetChild(1).SetActive(false);
+            }
+            controls!.SetActive(false);
+            done = false;
+        }
+        else if (done1)
+        {
+            done1 = false;
+            controls!.SetActive(true);
+        }
+    }
+
+    private void DropOff()
+    {
+        for (int i = 0; i < _riders.ChildCount; i++)
+        {
+            var rider = _riders.GetChild(i);
+            rider.SetActive(true);
+            rider.GetComponent<Animator>()?.SetBool("iswalk", true);
+        }
+        controls!.SetActive(false);
+        _body.IsKinematic = true;
+        campos!.RotateCam(Owner);
+        StartRoutine(gamecolpete());
+        sound!.ChildHurrah();
+    }
+
+    private IEnumerator<Wait> characterDelay()
+    {
+        passenger = parkingobj?.Find("passenger");
+        // A leftover routine may find a stop without waiting passengers (the last stop): nothing to set walking.
+        if (passenger != null && count < passenger.ChildCount)
+        {
+            var walker = passenger.GetChild(count);
+            var move = walker.GetComponent<characterMovement>();
+            if (move != null) move.Enabled = true;
+            walker.GetComponent<Animator>()?.SetBool("iswalk", true);
+        }
+        yield return Wait.Seconds(1f);
+        if (count < 2)
+        {
+            StartRoutine(characterDelay());
+            count++;
+        }
+        else
+        {
+            StartRoutine(parkaccessfalse());
+            count = 0;
+        }
+    }
+
+    private IEnumerator<Wait> parkaccessfalse()
+    {
+        yield return Wait.Seconds(3.5f);
+        parksucces = false;
+    }
+
+    private IEnumerator<Wait> gamecolpete()
+    {
+        yield return Wait.Seconds(1.5f);
+        gamecond!.LevelComplete();
+    }
+}

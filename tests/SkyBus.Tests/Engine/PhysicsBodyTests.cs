@@ -1,0 +1,187 @@
+using System.Numerics;
+using SkyBus.Engine.Math;
+using SkyBus.Engine.Physics;
+using static SkyBus.Tests.Engine.PhysicsFixture;
+
+namespace SkyBus.Tests.Engine;
+
+public class PhysicsBodyTests
+{
+    [Fact]
+    public void Relative_force_pushes_along_the_bodys_own_axes()
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            var o = Box(s, "Body", Vector3.Zero, Vector3.One);
+            o.Transform.LocalRotation = MathUtil.FromEuler(0, 90, 0);
+            body = Dynamic(o, 2f, gravity: false);
+            o.AddComponent(new EachPhysicsStep(_ => body.AddRelativeForce(new Vector3(0, 0, 4))));
+        });
+
+        host.RunSeconds(1f);
+
+        // a = F/m = 2 m/s² along world +X: about 1 m after 1 s.
+        var p = body.Transform.Position;
+        Assert.InRange(p.X, 0.8f, 1.2f);
+        Assert.InRange(MathF.Abs(p.Y) + MathF.Abs(p.Z), 0f, 1e-3f);
+        Assert.InRange(body.Velocity.X, 1.8f, 2.2f);
+    }
+
+    [Fact]
+    public void Relative_torque_turns_the_body_about_its_own_axis()
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            var o = Box(s, "Body", Vector3.Zero, new Vector3(2, 1, 4));
+            o.Transform.LocalRotation = MathUtil.FromEuler(0, 0, 90); // rolled: its own up is world -X
+            body = Dynamic(o, 100f, gravity: false);
+            o.AddComponent(new EachPhysicsStep(_ => body.AddRelativeTorque(new Vector3(0, 50, 0))));
+        });
+
+        host.RunSeconds(0.5f);
+
+        var w = body.AngularVelocity;
+        Assert.True(MathF.Abs(w.X) > 0.1f, $"no spin about the body's own up: {w}");
+        Assert.InRange(MathF.Abs(w.Y) + MathF.Abs(w.Z), 0f, 0.01f * MathF.Abs(w.X));
+    }
+
+    [Fact]
+    public void Time_scale_zero_takes_no_physics_steps_and_nothing_moves()
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            body = Dynamic(Box(s, "Crate", new Vector3(0, 5, 0), Vector3.One));
+        });
+        host.RunSeconds(0.2f);
+        var before = body.Transform.Position;
+        long steps = host.Scene.Physics.StepCount;
+
+        host.Engine.Time.Scale = 0f;
+        host.RunSeconds(1f);
+
+        Assert.Equal(steps, host.Scene.Physics.StepCount);
+        Assert.Equal(before, body.Transform.Position);
+
+        host.Engine.Time.Scale = 1f;
+        host.RunSeconds(0.2f);
+        Assert.True(body.Transform.Position.Y < before.Y);
+    }
+
+    public static TheoryData<string> GameWrites => new() { "velocity", "rotation", "position", "kinematic" };
+
+    [Theory]
+    [MemberData(nameof(GameWrites))]
+    public void Game_code_writing_the_body_between_steps_takes_effect(string what)
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            var o = Box(s, "Bus", new Vector3(0, 5, 0), new Vector3(2, 2, 6));
+            body = Dynamic(o, 1000f, gravity: what != "rotation");
+            if (what == "rotation")
+            {
+                // A flight model sets pitch and roll itself every step; only the yaw is left to physics.
+                o.AddComponent(new EachPhysicsStep(c =>
+                {
+                    float yaw = c.Transform.LocalEulerAngles.Y;
+                    c.Transform.LocalRotation = MathUtil.FromEuler(20, yaw, -30);
+                    body.AddRelativeTorque(new Vector3(0, 500, 0));
+                }));
+            }
+        });
+        host.RunSeconds(0.2f);
+
+        switch (what)
+        {
+            case "velocity":
+                body.Velocity = new Vector3(3, 0, 0);
+                host.RunSeconds(0.5f);
+                Assert.InRange(body.Transform.Position.X, 1.3f, 1.7f);
+                break;
+            case "rotation":
+                host.RunSeconds(1f);
+                var e = body.Transform.LocalEulerAngles;
+                Assert.InRange(MathUtil.DeltaAngle(e.X, 20), -0.5f, 0.5f);
+                Assert.InRange(MathUtil.DeltaAngle(e.Z, -30), -0.5f, 0.5f);
+                Assert.True(MathF.Abs(MathUtil.DeltaAngle(e.Y, 0)) > 1f, $"yaw did not turn: {e}");
+                break;
+            case "position":
+                body.Transform.Position = new Vector3(7, 10, 0);
+                host.RunFrames(2);
+                Assert.InRange(body.Transform.Position.X, 6.99f, 7.01f);
+                Assert.InRange(body.Transform.Position.Y, 9f, 10f);
+                break;
+            case "kinematic":
+                body.IsKinematic = true;
+                host.RunFrames(1);
+                float y = body.Transform.Position.Y;
+                host.RunSeconds(1f);
+                Assert.Equal(y, body.Transform.Position.Y);
+                body.Transform.Position += new Vector3(0, 0, 2); // a kinematic body goes where its transform says
+                host.RunSeconds(0.2f);
+                Assert.Equal(2f, body.Transform.Position.Z);
+                body.IsKinematic = false;
+                host.RunSeconds(0.5f);
+                Assert.True(body.Transform.Position.Y < y - 0.5f, "did not fall again once dynamic");
+                break;
+        }
+    }
+
+    [Fact]
+    public void Colliders_on_children_belong_to_the_ancestor_body_and_follow_it()
+    {
+        RigidBody body = null!;
+        SkyBus.Engine.Scene.SceneObject wheel = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            var bus = s.CreateObject("Bus", new Vector3(0, 3, 0));
+            bus.Transform.LocalScale = new Vector3(2, 2, 2);
+            var shell = bus.CreateChild("Shell");
+            shell.AddComponent(new BoxCollider { Size = new Vector3(1, 0.5f, 2) });
+            wheel = shell.CreateChild("Wheel", new Vector3(0, -0.5f, 0.5f));
+            wheel.AddComponent(new SphereCollider { Radius = 0.25f });
+            body = Dynamic(bus, 500f);
+        });
+
+        host.RunSeconds(3f);
+
+        Assert.Same(body, wheel.GetComponent<SphereCollider>()!.AttachedBody);
+        Assert.Same(body.Owner, wheel.GetComponent<SphereCollider>()!.BodyObject);
+        // One Jitter body for the bus plus the ground; the child colliders made no bodies of their own.
+        Assert.Equal(2, host.Scene.Physics.BodyCount);
+        // The scaled wheel (radius 0.5 m, 1 m below the body) is what the bus rests on, on its front end.
+        Assert.True(wheel.Transform.Position.Y > 0.4f && wheel.Transform.Position.Y < 0.6f, $"wheel at {wheel.Transform.Position}");
+    }
+
+    [Fact]
+    public void Same_inputs_give_bit_identical_results()
+    {
+        static Vector3 Run()
+        {
+            RigidBody body = null!;
+            using var host = Host(s =>
+            {
+                Ground(s);
+                for (int i = 0; i < 5; i++) Box(s, "Post" + i, new Vector3(i * 1.5f - 3f, 1, 6), new Vector3(0.5f, 2, 0.5f));
+                var o = Box(s, "Bus", new Vector3(0, 2, 0), new Vector3(2.5f, 3, 10));
+                o.Transform.LocalRotation = MathUtil.FromEuler(5, 10, 3);
+                body = Dynamic(o, 10000f);
+                o.AddComponent(new EachPhysicsStep(_ => { body.AddRelativeForce(new Vector3(0, 0, 60000)); body.AddRelativeTorque(new Vector3(0, 20000, 0)); }));
+            });
+            host.RunSeconds(3f);
+            return body.Transform.Position;
+        }
+
+        var a = Run();
+        var b = Run();
+        Assert.Equal(BitConverter.SingleToInt32Bits(a.X), BitConverter.SingleToInt32Bits(b.X));
+        Assert.Equal(BitConverter.SingleToInt32Bits(a.Y), BitConverter.SingleToInt32Bits(b.Y));
+        Assert.Equal(BitConverter.SingleToInt32Bits(a.Z), BitConverter.SingleToInt32Bits(b.Z));
+    }
+}

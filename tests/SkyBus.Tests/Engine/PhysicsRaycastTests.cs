@@ -1,0 +1,75 @@
+using System.Numerics;
+using SkyBus.Engine.Physics;
+using static SkyBus.Tests.Engine.PhysicsFixture;
+
+namespace SkyBus.Tests.Engine;
+
+public class PhysicsRaycastTests
+{
+    // Along +Z from a passenger at the origin: a trigger at z 2, a wall at z 5, a bus (body with a child shell) at z 10.
+    private static SkyBus.Engine.Hosting.HeadlessHost Street()
+    {
+        var host = Host(s =>
+        {
+            var passenger = s.CreateObject("Passenger", new Vector3(0, 1, 0));
+            passenger.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
+            Box(s, "Sensor", new Vector3(0, 1, 2), new Vector3(2, 2, 1), trigger: true);
+            Box(s, "Wall", new Vector3(0, 1, 5), new Vector3(2, 2, 1));
+            var bus = s.CreateObject("Bus", new Vector3(0, 1, 10));
+            bus.AddComponent(new RigidBody { IsKinematic = true });
+            bus.CreateChild("Shell").AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
+        });
+        host.RunFrames(2);
+        return host;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, bool, string?, float> Rays => new()
+    {
+        // name, origin, direction, length, include triggers, hit collider object (null: none), distance
+        { "skips the trigger and the collider holding the origin", new Vector3(0, 1, 0), Vector3.UnitZ, 20f, false, "Wall", 4.5f },
+        { "reports the trigger when asked", new Vector3(0, 1, 0), Vector3.UnitZ, 20f, true, "Sensor", 1.5f },
+        { "too short to reach anything solid", new Vector3(0, 1, 0), Vector3.UnitZ, 4f, false, null, 0f },
+        { "direction need not be unit length", new Vector3(0, 1, 0), new Vector3(0, 0, 7), 20f, false, "Wall", 4.5f },
+        { "from inside the wall, the bus beyond", new Vector3(0, 1, 5), Vector3.UnitZ, 20f, false, "Shell", 4f },
+        { "from inside the bus, back to the wall", new Vector3(0, 1, 10), -Vector3.UnitZ, 20f, false, "Wall", 4.5f },
+        { "misses to the side", new Vector3(5, 1, 0), Vector3.UnitZ, 20f, true, null, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void Ray_returns_the_nearest_hit(string name, Vector3 origin, Vector3 direction, float length, bool triggers, string? expected, float distance)
+    {
+        using var host = Street();
+
+        bool hit = host.Scene.Physics.Raycast(origin, direction, length, out var h, triggers);
+
+        Assert.True(hit == (expected != null), name);
+        if (expected == null) return;
+        Assert.Equal(expected, h.ColliderObject.Name);
+        Assert.InRange(h.Distance, distance - 0.01f, distance + 0.01f);
+        Assert.InRange(Vector3.Distance(h.Point, origin + Vector3.Normalize(direction) * distance), 0f, 0.01f);
+    }
+
+    [Fact]
+    public void Hit_on_a_child_collider_names_the_body_object()
+    {
+        using var host = Street();
+
+        Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 20), -Vector3.UnitZ, 20f, out var h));
+
+        Assert.Equal("Shell", h.ColliderObject.Name);
+        Assert.Equal("Bus", h.BodyObject.Name);
+        Assert.InRange(h.Normal.Z, 0.99f, 1.01f);
+    }
+
+    [Fact]
+    public void Hidden_colliders_are_not_hit()
+    {
+        using var host = Street();
+        host.Scene.FindByName("Wall")!.SetActive(false);
+        host.RunFrames(2);
+
+        Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out var h));
+        Assert.Equal("Shell", h.ColliderObject.Name);
+    }
+}

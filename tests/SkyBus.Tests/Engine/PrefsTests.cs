@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Text.Json;
+using SkyBus.Engine;
+using SkyBus.Engine.Hosting;
+using SkyBus.Engine.Prefs;
+using SkyBus.Engine.Scene;
+
+namespace SkyBus.Tests.Engine;
+
+public class PrefsTests
+{
+    private static string TempDir() => Directory.CreateTempSubdirectory("skybus-prefs-").FullName;
+    private static string PrefsFile(string dir) => Path.Combine(dir, PreferenceStore.FileName);
+
+    [Fact]
+    public void Absent_keys_read_as_zero_the_empty_string_or_the_given_default()
+    {
+        var store = new PreferenceStore(TempDir(), new Log());
+        Assert.Equal(0, store.GetInt("cash"));
+        Assert.Equal(7, store.GetInt("cash", 7));
+        Assert.Equal("", store.GetString("video_unlock"));
+        Assert.False(store.HasKey("cash"));
+
+        store.SetInt("cash", 500);
+        Assert.Equal(500, store.GetInt("cash", 7));
+        Assert.True(store.HasKey("cash"));
+        Assert.False(store.HasKey("Cash")); // keys are case-sensitive
+    }
+
+    [Theory]
+    [InlineData("\"cash\": \"500\"", "cash", 0, "500")]  // a string where an integer is read
+    [InlineData("\"cash\": 2.5", "cash", 0, "")]        // not an integer
+    [InlineData("\"cash\": 1e12", "cash", 0, "")]       // outside 32 bits
+    [InlineData("\"cash\": true", "cash", 0, "")]
+    [InlineData("\"cash\": null", "cash", 0, "")]
+    [InlineData("\"cash\": [500]", "cash", 0, "")]
+    [InlineData("\"cash\": -12", "cash", -12, "")]      // and an integer where a string is read
+    public void A_value_of_the_wrong_json_type_reads_as_absent(string member, string key, int asInt, string asString)
+    {
+        string dir = TempDir();
+        File.WriteAllText(PrefsFile(dir), "{ " + member + ", \"levelno\": 3 }");
+        var log = new Log();
+        var store = new PreferenceStore(dir, log);
+        Assert.Equal(asInt, store.GetInt(key));
+        Assert.Equal(asInt == 0 ? 99 : asInt, store.GetInt(key, 99));
+        Assert.Equal(asString, store.GetString(key));
+        Assert.Equal(3, store.GetInt("levelno"));
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Fact]
+    public void Values_survive_into_a_second_store_on_the_same_folder()
+    {
+        string dir = TempDir();
+        var first = new PreferenceStore(dir, new Log());
+        first.SetInt("cash", int.MaxValue);
+        first.SetInt("unlocklevelno", -3);
+        first.SetString("video_unlock", "true");
+        first.SetString("name", "ünïcødé \"quoted\" \\ \n");
+        Assert.True(first.Flush());
+
+        var second = new PreferenceStore(dir, new Log());
+        Assert.Equal(int.MaxValue, second.GetInt("cash"));
+        Assert.Equal(-3, second.GetInt("unlocklevelno"));
+        Assert.Equal("true", second.GetString("video_unlock"));
+        Assert.Equal("ünïcødé \"quoted\" \\ \n", second.GetString("name"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("{\"cash\": 500")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"cash\"")]
+    [InlineData("")]
+    [InlineData("\u0000\u0001garbage")]
+    public void A_file_that_does_not_parse_is_kept_aside_with_a_warning_naming_both_paths(string content)
+    {
+        string dir = TempDir();
+        string path = PrefsFile(dir);
+        File.WriteAllText(path, content);
+        var log = new Log();
+        var store = new PreferenceStore(dir, log);
+
+        Assert.Equal(0, store.GetInt("cash"));
+        string aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(path));
+        Assert.Equal(1, log.WarningCount);
+        string warning = log.History.Lines.Single().Message;
+        Assert.Contains(path, warning);
+        Assert.Contains(aside, warning);
+
+        // Play goes on from defaults and saves to a fresh file; the kept copy is left alone.
+        store.SetInt("cash", 1);
+        store.Flush();
+        Assert.Equal(1, new PreferenceStore(dir, new Log()).GetInt("cash"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void The_loop_flushes_at_the_end_of_a_frame_that_changed_a_value_and_only_then()
+    {
+        string dir = TempDir();
+        PrefsWriter? writer = null;
+        using var host = EngineFixture.Host(s => writer = s.CreateObject("W").AddComponent<PrefsWriter>(), new HostOptions { PrefsDir = dir });
+        host.RunFrames(3);
+        Assert.False(File.Exists(PrefsFile(dir)));
+        writer!.Value = 500;
+        host.RunFrame();
+        Assert.Contains("\"cash\": 500", File.ReadAllText(PrefsFile(dir)));
+        int writes = host.Engine.Prefs.WriteCount;
+        host.RunFrames(5); // the same value again changes nothing
+        Assert.Equal(writes, host.Engine.Prefs.WriteCount);
+    }
+
+    [Fact]
+    public void A_write_killed_at_any_moment_leaves_a_file_that_parses()
+    {
+        string dir = TempDir();
+        string dll = Path.Combine(AppContext.BaseDirectory, "SkyBus.dll");
+        Assert.True(File.Exists(dll), $"{dll} is built beside the tests");
+        var rng = new Random(12345);
+        for (int kill = 0; kill < 20; kill++)
+        {
+            var psi = new ProcessStartInfo(DotnetHost(), [dll]) { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.Environment[SkyBus.Desktop.Program.PrefsWriteLoopVariable] = dir;
+            using var p = Process.Start(psi)!;
+            try
+            {
+                Assert.Equal("ready", p.StandardOutput.ReadLine());
+                Thread.Sleep(rng.Next(0, 25));
+            }
+            finally
+            {
+                p.Kill(); // SIGKILL: no finally blocks, no flush, nothing runs after it
+                p.WaitForExit();
+            }
+
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsFile(dir)));
+            Assert.True(doc.RootElement.GetProperty("cash").TryGetInt32(out _));
+            var log = new Log();
+            Assert.True(new PreferenceStore(dir, log).HasKey("cash"));
+            Assert.Equal(0, log.WarningCount);
+        }
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    /// <summary>The dotnet that runs these tests (the SDK sets DOTNET_HOST_PATH), else the one on PATH.</summary>
+    internal static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+}
+
+internal sealed class PrefsWriter : Component
+{
+    public int Value;
+    public override void FrameStep()
+    {
+        if (Value != 0) Engine.Prefs.SetInt("cash", Value);
+    }
+}

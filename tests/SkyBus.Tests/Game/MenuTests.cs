@@ -1,0 +1,145 @@
+using SkyBus.Engine;
+using SkyBus.Engine.Input;
+using SkyBus.Engine.Prefs;
+using SkyBus.Engine.UI;
+using SkyBus.Game.Core;
+
+namespace SkyBus.Tests.Game;
+
+public class MenuTests
+{
+    public static TheoryData<int, string[]> SceneContracts => new()
+    {
+        { SceneIndex.MainMenu, new[] { "SoundManager", "AdsManager", "VideoOverlay", "Splash", "Play", "RateUs", "MoreGames", "Privacy", "Exit", "ExitDialog", "ExitYes", "ExitNo", "Loading" } },
+        { SceneIndex.Shop, new[] { "SoundManager", "vehicle", "Bus0", "Bus3", "Prev", "Next", "Buy", "Price", "Select", "Play", "Back", "Cash", "VehicleLock", "LockedDialog", "LockedOk", "Loading" } },
+        { SceneIndex.LevelSelect, new[] { "SoundManager", "AdsManager", "VideoOverlay", "levelsLock", "Level1", "Level15", "Lock1", "Lock15", "Back", "LockDialog", "LockDialogOk" } },
+        { SceneIndex.Loading, new[] { "SoundManager", "LoadingBar" } },
+    };
+
+    [Theory, MemberData(nameof(SceneContracts))]
+    public void Menu_scenes_hold_the_objects_their_scripts_and_scripts_click(int index, string[] names)
+    {
+        using var host = MenuTestKit.Start(index);
+        host.RunFrames(1);
+        foreach (var name in names) Assert.NotNull(host.Scene.FindByName(name));
+        Assert.Equal(0, host.Engine.Log.ErrorCount);
+        if (index == SceneIndex.LevelSelect)
+        {
+            var locks = host.Scene.FindByName("levelsLock")!;
+            Assert.Equal(15, locks.ChildCount);
+            for (int i = 0; i < 15; i++) Assert.Equal("Lock" + (i + 1), locks.GetChild(i).Name);
+        }
+        if (index == SceneIndex.Shop)
+            Assert.Equal(host.Scene.FindByName("vehicle")!.ChildCount, SkyBus.Game.Menus.ShopCatalog.Prices.Length);
+    }
+
+    [Fact]
+    public void Splash_covers_the_menu_for_three_seconds_then_Play_leads_to_the_shop()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.MainMenu);
+        host.RunFrames(1);
+        Assert.True(host.IsShown("Splash"));
+        Assert.False(MenuTestKit.IsPressable(host, "Play"));
+        host.RunSeconds(2.9f);
+        Assert.True(host.IsShown("Splash"));
+        host.RunSeconds(0.2f);
+        Assert.False(host.IsShown("Splash"));
+        Assert.True(MenuTestKit.IsPressable(host, "Play"));
+
+        host.Click("Play");
+        Assert.Equal(SceneIndex.Shop, host.Engine.Scenes.CurrentIndex);
+    }
+
+    [Fact]
+    public void Keyboard_and_pad_move_a_visible_focus_and_press_the_focused_button()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.MainMenu);
+        host.RunSeconds(3.1f);
+        Assert.Equal("Play", host.Scene.UI.Focused?.Owner.Name);
+
+        host.Press(Key.Down);
+        Assert.Equal("RateUs", host.Scene.UI.Focused?.Owner.Name);
+        host.RunFrames(1);
+        Image ring(string name) => host.Scene.FindByName(name)!.Find("Bg")!.GetComponent<Image>()!;
+        Assert.True(ring("RateUs").OutlineWidth > 0f);
+        Assert.Equal(0f, ring("Play").OutlineWidth);
+
+        host.Input.SetPadButton(PadButton.DpadUp, true); host.RunFrame();
+        host.Input.SetPadButton(PadButton.DpadUp, false); host.RunFrame();
+        Assert.Equal("Play", host.Scene.UI.Focused?.Owner.Name);
+        host.Input.SetPadButton(PadButton.South, true); host.RunFrame();
+        Assert.Equal(SceneIndex.Shop, host.Engine.Scenes.CurrentIndex);
+    }
+
+    [Fact]
+    public void The_links_open_our_pages_through_the_engine()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.MainMenu);
+        host.RunSeconds(3.1f);
+        host.Click("RateUs");
+        host.Click("MoreGames");
+        host.Click("Privacy");
+        var opened = ((RecordingPlatform)host.Platform).Opened;
+        Assert.Equal(new[] { "https://skybus.example/rate", "https://skybus.example/games", "https://skybus.example/privacy" }, opened);
+        Assert.Equal(SceneIndex.MainMenu, host.Engine.Scenes.CurrentIndex);
+    }
+
+    [Fact]
+    public void Exit_asks_first_and_quitting_leaves_the_progress_on_disk()
+    {
+        string dir = MenuTestKit.TempDir();
+        try
+        {
+            using (var host = MenuTestKit.Start(SceneIndex.LevelSelect, prefsDir: dir))
+            {
+                host.RunFrames(2);          // the level selection creates "unlocklevelno"
+                host.Click("Back");         // shop: "vehicle0lock"
+                host.RunFrames(1);
+                host.Click("Back");         // main menu
+                host.RunSeconds(3.1f);
+
+                host.Press(Key.Escape);
+                Assert.True(host.IsShown("ExitDialog"));
+                Assert.False(MenuTestKit.IsPressable(host, "Play"));
+                host.Press(Key.Escape);     // Esc in the dialog means "Stay"
+                Assert.False(host.IsShown("ExitDialog"));
+                Assert.False(host.Engine.QuitRequested);
+
+                host.Click("Exit");
+                host.Click("ExitYes");
+                Assert.True(host.Engine.QuitRequested);
+                Assert.False(host.Engine.Prefs.IsDirty);
+            }
+
+            var reread = new PreferenceStore(dir, new Log());
+            Assert.Equal(1, reread.GetInt(PrefKeys.UnlockLevelNo));
+            Assert.Equal("false", reread.GetString(PrefKeys.VideoUnlock));
+            Assert.Equal(1, reread.GetInt(PrefKeys.VehicleLock(0)));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void A_player_goes_from_the_menu_through_the_shop_and_the_level_selection_into_level_1()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.MainMenu, e => e.Prefs.SetInt(PrefKeys.Cash, 5000));
+        host.RunSeconds(3.1f);
+        host.Click("Play");
+        host.RunFrames(1);
+        host.Click("Next");
+        host.Click("Buy");
+        host.Click("Select");
+        Assert.Equal(SceneIndex.LevelSelect, host.Engine.Scenes.CurrentIndex);
+        host.RunFrames(1);
+        host.Click("Level1");
+        MenuTestKit.RunUntilScene(host, SceneIndex.Gameplay);
+
+        var prefs = host.Engine.Prefs;
+        Assert.Equal(1, prefs.GetInt(PrefKeys.LevelNo));
+        Assert.Equal(1, prefs.GetInt(PrefKeys.Vehicle));
+        Assert.Equal(1, prefs.GetInt(PrefKeys.VehicleLock(1)));
+        Assert.Equal(1000, prefs.GetInt(PrefKeys.Cash));
+        Assert.Equal("false", prefs.GetString(PrefKeys.VideoUnlock));
+        Assert.Equal(0, host.Engine.Log.ErrorCount);
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using SkyBus.Engine.Physics;
+using SkyBus.Game.Core;
+using SkyBus.Game.Level;
+using SkyBus.Tests.Fixtures;
+
+namespace SkyBus.Tests.Game;
+
+/// <summary>Parking, boarding, drop-off and building hits in the real gameplay scene.</summary>
+[Collection(LevelCollection.Name)]
+public class ParkingTests
+{
+    [Fact]
+    public void Parking_inside_all_four_sensors_fills_the_bar_and_completes_in_the_21st_frame_step()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        level.PlaceBusAt(level.ActiveStops[0]);
+        level.Host.RunUntil(() => level.ParkingBar.Fill > 0f, 30, "the bar starts filling");
+        Assert.Equal(0.05f, level.ParkingBar.Fill, 4);
+        int frames = 1;
+        while (!checkparking.parksucces && frames < 40) { level.Host.RunFrame(); frames++; }
+        Assert.Equal(21, frames);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        Assert.Equal(1, level.Parking.StopsServed);
+    }
+
+    [Fact]
+    public void Three_sensors_of_four_never_start_the_bar()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        LevelHost.Sensors(stop).Find("park4")!.SetActive(false);
+        level.PlaceBusAt(stop);
+        level.Host.RunFrames(90);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        Assert.False(checkparking.parksucces);
+    }
+
+    [Fact]
+    public void Leaving_corner_sensors_while_the_bar_fills_resets_it_and_all_four_are_needed_again()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        level.PlaceBusAt(stop);
+        level.Host.RunUntil(() => level.ParkingBar.Fill >= 0.3f, 60, "the bar fills");
+        // Forward out of the two rear corner sensors.
+        level.PlaceBusAt(stop, new Vector3(0, 0, 4f));
+        level.Host.RunFrames(3);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        level.Host.RunFrames(30);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        Assert.False(checkparking.parksucces);
+
+        level.PlaceBusAt(stop);
+        level.Host.RunUntil(() => checkparking.parksucces, 60, "parking completes after settling back in");
+    }
+
+    [Fact]
+    public void Boarding_sets_the_three_passengers_walking_each_pays_500_once_and_the_target_shows_the_last_stop()
+    {
+        using var level = new LevelHost(1, prefs: e => e.Prefs.SetInt(PrefKeys.Cash, 200));
+        var stop = level.ParkAtFirstStop();
+        Assert.False(level.Shown("Controls"));
+        Assert.False(stop.GetChild(0).ActiveSelf);
+        Assert.False(stop.GetChild(1).ActiveSelf);
+
+        level.Host.RunUntil(() => checkparking.passengerloadcount == 3, 400, "three passengers board");
+        Assert.Equal(1700, level.Engine.Prefs.GetInt(PrefKeys.Cash));
+        Assert.Equal("1700", level.CashText);
+        var waiting = stop.Find("passenger")!;
+        for (int i = 0; i < 3; i++) Assert.False(waiting.GetChild(i).ActiveSelf);
+        // Target reached during boarding: the last stop waits for the boarding phase to end.
+        Assert.False(level.LastStop.ActiveSelf);
+
+        level.Host.RunUntil(() => !checkparking.parksucces, 400, "the boarding phase ends");
+        level.Host.RunFrames(1);
+        Assert.True(level.LastStop.ActiveSelf);
+        Assert.True(level.Shown("Controls"));
+        level.Host.RunFrames(120);
+        Assert.Equal(3, checkparking.passengerloadcount);
+        Assert.Equal(1700, level.Engine.Prefs.GetInt(PrefKeys.Cash));
+    }
+
+    [Fact]
+    public void Drop_off_at_the_last_stop_completes_the_level_1_5_s_later_and_stores_progress()
+    {
+        using var level = new LevelHost(1, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
+        level.ParkAtFirstStop();
+        level.Host.RunUntil(() => level.LastStop.ActiveSelf, 600, "the last stop is shown");
+        // Fly there at once: leftover boarding routines find a stop without waiting passengers.
+        level.PlaceBusAt(level.LastStop);
+        var body = level.Bus.GetRequired<RigidBody>("test");
+        level.Host.RunUntil(() => body.IsKinematic, 120, "the drop-off begins");
+        var riders = level.Bus.Find("Passenger")!;
+        for (int i = 0; i < riders.ChildCount; i++) Assert.True(riders.GetChild(i).ActiveSelf);
+        double t0 = level.Engine.Time.ScaledTime;
+        level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 200, "level complete");
+        Assert.InRange(level.Engine.Time.ScaledTime - t0, 1.49, 1.55);
+        Assert.Equal("complete", level.Outcome.Outcome);
+        Assert.Equal(2, level.Engine.Prefs.GetInt(PrefKeys.LevelNo));
+        Assert.Equal(2, level.Engine.Prefs.GetInt(PrefKeys.UnlockLevelNo));
+        level.Host.RunSeconds(25);
+        Assert.Equal(0, level.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_parking_contact_at_the_last_stop_starts_the_bar_without_the_sensors()
+    {
+        // An empty level has a target of 0, so the last stop shows at once and parking there is the drop-off.
+        using var level = new LevelHost(0);
+        var last = level.LastStop;
+        Assert.True(last.ActiveSelf);
+        LevelHost.Sensors(last).SetActive(false);
+        var pad = last.Find("parkingpad")!;
+        Assert.Equal(Tags.Parking, pad.Tag);
+        level.PlaceBusAt(last, new Vector3(0, 0.6f, 0));
+        level.Host.RunUntil(() => level.ParkingBar.Fill > 0f, 120, "the pad contact starts the bar");
+        Assert.Equal(Tags.Untagged, pad.Tag);
+        level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 200, "the drop-off completes the level");
+    }
+
+    [Fact]
+    public void A_building_hit_fails_the_level_once_shows_the_crash_dialog_and_freezes_the_game()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var (building, beside) = level.BuildingNearSpawn();
+        level.Bus.Transform.Position = beside;
+        level.Bus.Transform.Rotation = building.Transform.Rotation;
+        level.Host.RunUntil(() => level.Outcome.Outcome == "fail", 30, "the hit fails the level");
+        Assert.Equal(Tags.Untagged, building.Tag);
+        Assert.True(level.Shown("CrashDialog"));
+        Assert.True(level.Shown("LevelFailDialog"));
+        Assert.Equal(0f, level.Engine.Time.Scale);
+        level.Host.RunFrames(30);
+        Assert.Equal(1, level.Engine.Log.History.CountOf("level Fail"));
+
+        level.Host.Click("CancelButton");
+        Assert.False(level.Shown("CrashDialog"));
+        Assert.True(level.Shown("LevelFailDialog"));
+        Assert.Equal("fail", level.Outcome.Outcome);
+        Assert.Equal(1, level.Engine.Log.History.CountOf("level Fail"));
+    }
+
+    [Fact]
+    public void Pausing_during_boarding_piles_up_no_boarding_routines()
+    {
+        using var level = new LevelHost(1);
+        level.ParkAtFirstStop();
+        level.Host.Click("PauseButton");
+        int before = level.Scene.Routines.Count;
+        level.Host.RunFrames(600);
+        Assert.Equal(before, level.Scene.Routines.Count);
+        level.Host.Click("ResumeButton");
+        level.Host.RunUntil(() => checkparking.passengerloadcount == 3, 400, "boarding goes on after the pause");
+    }
+
+    [Fact]
+    public void Leaving_a_level_mid_boarding_and_starting_another_clears_the_boarding_flags()
+    {
+        using var level = new LevelHost(1);
+        level.ParkAtFirstStop();
+        level.Host.RunUntil(() => checkparking.passengerloadcount >= 1, 200, "a passenger boards");
+        level.Host.Click("PauseButton");
+        level.Host.Click("PauseRestartButton");
+        Assert.False(checkparking.parksucces);
+        Assert.Equal(0, checkparking.passengerloadcount);
+        Assert.Equal(1f, level.Engine.Time.Scale);
+        Assert.True(level.Shown("Controls"));
+        Assert.True(level.Shown("ObjectiveDialog"));
+    }
+}
