@@ -56,7 +56,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void The_binary_writes_a_screenshot_of_the_whole_window()
     {
         if (NoServer()) return;
-        string shot = Path.Combine(_dir, "shots", "menu.png");
+        string shot = Path.Combine(_dir, "menu.png");
         var (code, err) = RunBinary(new() { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null },
             "--scene", "0", "--screenshot", shot, "--frames", "20", "--prefs-dir", Path.Combine(_dir, "prefs"));
         Assert.True(code == 0, $"exit {code}: {err}");
