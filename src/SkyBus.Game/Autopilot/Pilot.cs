@@ -36,7 +36,12 @@ public sealed class Pilot
     private long _sceneLoads = -1;
     private Vector3 _climbFrom;
     private SceneObject? _controls;
-    private SceneObject? _lastTarget;
+    private SceneObject? _landingStop;
+    private float _axisSign = 1f;
+    private SceneObject? _legFor;
+    private float _legHeight = 55f;
+    private float _yawRate;
+    private float _lastYaw;
 
     public Pilot(EngineContext engine) => _engine = engine;
 
@@ -80,30 +85,41 @@ public sealed class Pilot
 
         var stop = ChooseTarget(scene, bus);
         Vector3 pos = bus.Transform.Position;
-        if (IsBoarding(scene) && _phase != Phase.Parked) { _phase = Phase.Parked; _parkedFrames = 0; }
+        if (IsBoarding(scene) && _phase != Phase.Parked)
+        {
+            // The stop we were setting down at is the one being served.
+            if (_landingStop != null && _served.Add(_landingStop)) StopsServed++;
+            _landingStop = null;
+            _phase = Phase.Parked; _parkedFrames = 0;
+        }
         switch (_phase)
         {
             case Phase.Objective:
                 _phase = Phase.Climb;
                 break;
             case Phase.Climb:
-                HoldAltitude(input, Tuning.CruiseHeight);
+                if (stop != null && _legFor != stop) PlanLeg(scene, pos, stop);
+                HoldAltitude(input, _legHeight);
                 HoldPosition(input, bus, _climbFrom);
-                if (pos.Y > Tuning.CruiseHeight - 6f && stop != null) _phase = Phase.Cruise;
+                if (stop != null && pos.Y > _legHeight - 5f) _phase = Phase.Cruise;
                 break;
             case Phase.Cruise:
             {
-                if (stop == null) { HoldAltitude(input, Tuning.CruiseHeight); HoldPosition(input, bus, pos); break; }
-                HoldAltitude(input, Tuning.CruiseHeight);
+                if (stop == null) { HoldAltitude(input, _legHeight); HoldPosition(input, bus, pos); break; }
+                HoldAltitude(input, _legHeight);
                 Vector3 land = Landing(stop);
+                // The box can be entered from either end: pick the end that faces the bus.
                 Vector3 axis = StopAxis(stop);
+                if (Vector3.Dot(Horizontal(land - pos), axis) < 0f) axis = -axis;
+                _axisSign = Vector3.Dot(axis, StopAxis(stop)) >= 0f ? 1f : -1f;
                 // Come in from behind the stop along its axis, so the bus arrives lined up with the box.
                 Vector3 approach = land - axis * Tuning.ApproachDistance;
                 float toLand = Horizontal(land - pos).Length();
                 float toApproach = Horizontal(approach - pos).Length();
                 bool behind = Vector3.Dot(Horizontal(pos - land), axis) < -4f;
-                bool slow = Horizontal(_vel).Length() < 3f;
-                if ((toApproach < 8f && slow) || (behind && toLand < Tuning.ApproachDistance + 5f && Vector3.Dot(HorizontalForward(bus), axis) > 0.97f))
+                bool slow = Horizontal(_vel).Length() < 7f;
+                float offLine = MathF.Abs(Vector3.Dot(Horizontal(pos - land), new Vector3(axis.Z, 0, -axis.X)));
+                if ((toApproach < 18f && slow) || (behind && offLine < 3f && toLand < Tuning.ApproachDistance + 5f && Vector3.Dot(HorizontalForward(bus), axis) > 0.97f))
                     _phase = Phase.Approach;
                 else FlyToward(input, bus, approach, Tuning.CruiseSpeed, stopAtEnd: true);
                 break;
@@ -111,7 +127,8 @@ public sealed class Pilot
             case Phase.Approach:
             {
                 if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
-                HoldAltitude(input, Tuning.CruiseHeight);
+                _landingStop = stop;
+                HoldAltitude(input, _legHeight);
                 Vector3 land = Landing(stop);
                 Vector3 to = Horizontal(land - pos);
                 float dist = to.Length();
@@ -119,12 +136,26 @@ public sealed class Pilot
                 Vector3 right = new(fwd.Z, 0, -fwd.X);
                 float along = Vector3.Dot(to, fwd);
                 float lateral = Vector3.Dot(to, right);
-                if (dist > 10f) FlyToward(input, bus, land, Tuning.ApproachSpeed, stopAtEnd: true);
+                if (dist > 10f)
+                {
+                    // Follow a point running ahead on the box's centre line, so the bus settles onto the line
+                    // and arrives lined up instead of cutting in at an angle.
+                    Vector3 line = StopAxis(stop) * _axisSign;
+                    float s0 = Vector3.Dot(Horizontal(pos - land), line);
+                    Vector3 carrot = land + line * MathF.Min(0f, s0 + 12f);
+                    float bearingC = SignedAngle(HorizontalForward(bus), Horizontal(carrot - pos));
+                    Yaw(input, bearingC, bankToo: true);
+                    float vWant = MathF.Min(Tuning.ApproachSpeed, MathF.Sqrt(2f * Tuning.Braking * MathF.Max(0f, dist - 0.5f)));
+                    if (MathF.Abs(bearingC) > 60f) vWant = MathF.Min(vWant, 1.5f);
+                    else if (MathF.Abs(bearingC) > 30f) vWant = MathF.Min(vWant, 4f);
+                    else if (MathF.Abs(bearingC) > 12f) vWant = MathF.Min(vWant, Tuning.ApproachSpeed * 0.5f);
+                    Speed(input, bus, vWant);
+                }
                 else
                 {
                     HoldOver(input, bus, stop, land, Tuning.ApproachSpeed);
                     if (MathF.Abs(lateral) > 6f) { _phase = Phase.Cruise; break; }
-                    if (MathF.Abs(along) < 1.2f && MathF.Abs(lateral) < 1.2f && Horizontal(_vel).Length() < 1f) _phase = Phase.Descend;
+                    if (MathF.Abs(along) < 3f && MathF.Abs(lateral) < 1.5f && Horizontal(_vel).Length() < 2.5f) _phase = Phase.Descend;
                 }
                 break;
             }
@@ -135,7 +166,9 @@ public sealed class Pilot
                 HoldOver(input, bus, stop, land, 2f);
                 float h = pos.Y - land.Y;
                 float off = Horizontal(land - pos).Length();
-                float vyWant = off > 3.5f ? 0f : -MathUtil.Clamp(h * 0.3f, 0.8f, Tuning.DescentRate);
+                // Come down only while over the box; near the ground insist on being well inside it.
+                bool over = off < 3.5f && (h > 6f || off < 1.2f);
+                float vyWant = over ? -MathUtil.Clamp(h * 0.45f, 0.8f, Tuning.DescentRate) : 0f;
                 Vertical(input, vyWant);
                 if (h < 0.6f) { _phase = Phase.Settle; _settleFrames = 0; }
                 break;
@@ -152,7 +185,6 @@ public sealed class Pilot
                 if (_vel.Y > -0.3f && pos.Y > 0.5f) Vertical(input, -0.8f);
                 else input.SetKey(Key.C, true);
                 _parkedFrames++;
-                if (_parkedFrames == 1 && (_target ?? _lastTarget) is SceneObject servedStop && _served.Add(servedStop)) StopsServed++;
                 if (!IsBoarding(scene) && _parkedFrames > 30) { _target = null; _phase = Phase.Climb; _climbFrom = pos; }
                 break;
         }
@@ -165,9 +197,10 @@ public sealed class Pilot
         _ringFill = 0;
         _vel = Vector3.Zero;
         _accel = Vector3.Zero;
+        _yawRate = 0f;
         _climbFrom = Vector3.Zero;
         _controls = null;
-        _lastTarget = null;
+        _landingStop = null;
         _target = null;
         _served.Clear();
         StopsServed = 0;
@@ -185,6 +218,9 @@ public sealed class Pilot
     {
         // Physics moves the bus at 50 Hz and frames may come at another rate, so judge speed over a short window.
         Vector3 pos = bus.Transform.Position;
+        float yaw = MathUtil.YawOf(bus.Transform.Rotation);
+        if (dt > 0f && _ringFill > 0) _yawRate = MathUtil.Lerp(_yawRate, MathUtil.DeltaAngle(_lastYaw, yaw) / dt, 0.15f);
+        _lastYaw = yaw;
         _ringPos[_ringAt] = pos;
         _ringTime[_ringAt] = _elapsed;
         int oldest = (_ringAt + 1) % RingSize;
@@ -217,7 +253,6 @@ public sealed class Pilot
 
     private SceneObject? ChooseTarget(Scene scene, SceneObject bus)
     {
-        if (_target != null) _lastTarget = _target;
         if (_target != null && _target.ActiveInHierarchy && HasLiveSensors(_target)) return _target;
         _target = null;
         var last = scene.FindByName(PilotNames.LastStop);
@@ -280,7 +315,7 @@ public sealed class Pilot
     private void HoldAltitude(InputState input, float height)
     {
         float h = _lastPos.Y;
-        float vyWant = MathUtil.Clamp((height - h) * 0.5f, -Tuning.DescentRate, Tuning.ClimbRate);
+        float vyWant = MathUtil.Clamp((height - h) * 0.6f, -Tuning.DescentRate, Tuning.ClimbRate);
         Vertical(input, vyWant);
     }
 
@@ -298,7 +333,7 @@ public sealed class Pilot
         float dist = to.Length();
         Vector3 fwd = HorizontalForward(bus);
         float bearing = dist > 0.01f ? SignedAngle(fwd, to / dist) : 0f;
-        if (dist > 4f) Yaw(input, bearing);
+        if (dist > 4f) Yaw(input, bearing, bankToo: dist > 15f);
         float vWant = stopAtEnd ? MathF.Min(speed, MathF.Sqrt(2f * Tuning.Braking * MathF.Max(0f, dist - 0.5f))) : speed;
         // Turn on the spot first when the target is well off the nose.
         if (MathF.Abs(bearing) > 30f) vWant = MathF.Min(vWant, 1.5f);
@@ -344,6 +379,43 @@ public sealed class Pilot
         else if (predicted > vWant + 0.25f) input.SetKey(Key.S, true);
     }
 
+    /// <summary>
+    /// Looks at the skyline along the way (straight to the stop's approach point, then along the box) and picks a
+    /// height that clears every roof on it with a margin, as a pilot would judge from the window.
+    /// </summary>
+    private void PlanLeg(Scene scene, Vector3 from, SceneObject stop)
+    {
+        _legFor = stop;
+        Vector3 land = Landing(stop);
+        Vector3 axis = StopAxis(stop);
+        if (Vector3.Dot(Horizontal(land - from), axis) < 0f) axis = -axis;
+        Vector3 approach = land - axis * Tuning.ApproachDistance;
+        float top = MathF.Max(Skyline(scene, from, approach), Skyline(scene, approach, land));
+        _legHeight = MathUtil.Clamp(top + Tuning.RoofClearance, Tuning.MinLegHeight, Tuning.CruiseHeight + 10f);
+    }
+
+    private static float Skyline(Scene scene, Vector3 a, Vector3 b)
+    {
+        const float probeTop = 120f;
+        Vector3 d = Horizontal(b - a);
+        float len = d.Length();
+        Vector3 dir = len > 1e-3f ? d / len : Vector3.UnitZ;
+        Vector3 side = new(dir.Z, 0, -dir.X);
+        float top = 0f;
+        int steps = (int)(len / 6f) + 1;
+        for (int i = 0; i <= steps; i++)
+        {
+            Vector3 p = a + dir * (len * i / steps);
+            for (int k = -2; k <= 2; k++)
+            {
+                Vector3 o = new Vector3(p.X, probeTop, p.Z) + side * (k * 4f);
+                if (scene.Physics.Raycast(o, -Vector3.UnitY, probeTop + 5f, out var hit) && hit.BodyObject.Tag != Tags.Player)
+                    top = MathF.Max(top, hit.Point.Y);
+            }
+        }
+        return top;
+    }
+
     private static Vector3 HorizontalForward(SceneObject bus)
     {
         Vector3 f = Horizontal(bus.Transform.Forward);
@@ -358,13 +430,17 @@ public sealed class Pilot
 
     private void Align(InputState input, SceneObject bus, SceneObject stop)
     {
-        Yaw(input, SignedAngle(HorizontalForward(bus), StopAxis(stop)));
+        Yaw(input, SignedAngle(HorizontalForward(bus), StopAxis(stop) * _axisSign));
     }
 
-    private void Yaw(InputState input, float bearing)
+    /// <summary>Turns toward a bearing (degrees, positive right), leading the turn by the current yaw rate so it doesn't overshoot.</summary>
+    private void Yaw(InputState input, float bearing, bool bankToo = false)
     {
-        if (bearing > Tuning.YawDeadband) input.SetKey(Key.E, true);
-        else if (bearing < -Tuning.YawDeadband) input.SetKey(Key.Q, true);
+        float predicted = bearing - _yawRate * Tuning.YawLead;
+        if (predicted > Tuning.YawDeadband) input.SetKey(Key.E, true);
+        else if (predicted < -Tuning.YawDeadband) input.SetKey(Key.Q, true);
+        // A banked turn adds far more turning than the yaw keys alone.
+        if (bankToo && MathF.Abs(predicted) > 20f) input.SetKey(predicted > 0 ? Key.D : Key.A, true);
     }
 
     /// <summary>Angle in degrees from a to b about world up, positive to the right.</summary>
@@ -381,13 +457,16 @@ public sealed record PilotTuning
 {
     public float CruiseHeight { get; init; } = 55f;
     public float CruiseSpeed { get; init; } = 22f;
-    public float ClimbRate { get; init; } = 8f;
-    public float DescentRate { get; init; } = 6f;
-    public float Braking { get; init; } = 2.5f;
-    public float ApproachDistance { get; init; } = 45f;
-    public float ApproachSpeed { get; init; } = 6f;
+    public float ClimbRate { get; init; } = 12f;
+    public float DescentRate { get; init; } = 9f;
+    public float Braking { get; init; } = 3f;
+    public float ApproachDistance { get; init; } = 32f;
+    public float ApproachSpeed { get; init; } = 10f;
     public float Lookahead { get; init; } = 1.0f;
-    public float YawDeadband { get; init; } = 3f;
+    public float YawDeadband { get; init; } = 2f;
+    public float YawLead { get; init; } = 0.6f;
+    public float RoofClearance { get; init; } = 16f;
+    public float MinLegHeight { get; init; } = 18f;
 }
 
 /// <summary>HUD and scene names the pilot looks for, as a player reads the screen.</summary>
