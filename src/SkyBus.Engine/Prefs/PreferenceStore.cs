@@ -166,11 +166,15 @@ public sealed class PreferenceStore
 /// <summary>Crash-safe file replacement: write a temp file beside the target, fsync it, rename over the target.</summary>
 public static class AtomicFile
 {
+    private static readonly HashSet<string> Swept = new(StringComparer.Ordinal);
+
     public static void Write(string path, byte[] content)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
         System.IO.Directory.CreateDirectory(dir);
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        SweepStaleTemps(full);
+        string tmp = TempPath(full, Environment.ProcessId);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -178,7 +182,7 @@ public static class AtomicFile
                 fs.Write(content);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            File.Move(tmp, full, overwrite: true);
         }
         catch
         {
@@ -186,5 +190,40 @@ public static class AtomicFile
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    internal static string TempPath(string fullPath, int pid) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + pid + ".tmp");
+
+    /// <summary>
+    /// Removes temp files that a killed writer of the same file left behind (once per file and process): only those
+    /// whose process is gone, so a second copy of the game writing at the same moment keeps its own.
+    /// </summary>
+    private static void SweepStaleTemps(string fullPath)
+    {
+        lock (Swept) { if (!Swept.Add(fullPath)) return; }
+        string prefix = "." + Path.GetFileName(fullPath) + ".";
+        try
+        {
+            foreach (string f in System.IO.Directory.EnumerateFiles(Path.GetDirectoryName(fullPath)!, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(f)[prefix.Length..^".tmp".Length];
+                if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || ProcessAlive(pid)) continue;
+                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return System.IO.Directory.Exists("/proc/" + pid);
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 }
