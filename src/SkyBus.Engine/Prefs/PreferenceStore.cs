@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace SkyBus.Engine.Prefs;
 
@@ -103,6 +102,11 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
+    /// <summary>Nesting deeper than this is no preference file of ours (we write one flat object); such a file is kept aside.</summary>
+    public const int MaxJsonDepth = 16;
+    /// <summary>Far larger than a preference file can be; such a file is kept aside unread.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private void Load()
     {
         string path = FilePath!;
@@ -121,30 +125,33 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"cannot read preferences {path}: {e.Message}; playing from defaults (the file is left as it is)");
+            // Moved aside rather than left in place: the next flush would otherwise replace it unread.
+            SetAside(path, $"cannot read it: {e.Message}");
             return;
         }
         try
         {
-            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-            if (node is not JsonObject obj) { SetAside(path, "it is not a JSON object"); return; }
-            foreach (var (k, v) in obj)
+            // A byte-order mark (some editors add one on a hand edit) is no reason to lose the progress.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { SetAside(path, "it is not a JSON object"); return; }
+            // A key written twice (a hand edit) keeps its last value, as a reader of the text would expect.
+            foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (v is JsonValue jv)
-                {
-                    if (jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue(out int i)) _values[k] = i;
-                    else if (jv.GetValueKind() == JsonValueKind.String) _values[k] = jv.GetValue<string>();
-                    // Other kinds (floats, booleans, huge numbers) read as absent, as a wrong type does.
-                }
+                var v = member.Value;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) _values[member.Name] = i;
+                else if (v.ValueKind == JsonValueKind.String) _values[member.Name] = v.GetString()!;
+                // Other kinds (floats, booleans, huge numbers, arrays) read as absent, as a wrong type does.
+                else _values.Remove(member.Name);
             }
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
         {
+            _values.Clear();
             SetAside(path, e.Message);
         }
     }
-
-    private const long MaxFileBytes = 4 * 1024 * 1024;
 
     private void SetAside(string path, string why)
     {
