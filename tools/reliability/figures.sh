@@ -20,6 +20,8 @@ rc=$?
 # Each test's output is echoed twice by the console logger; print each line once, keeping order.
 grep -E '^\s*(FIGURE|SKIP|  run )' "$out" | sed -E 's/^\[xUnit[^]]*\]\s*//; s/^\s+//' | awk '!seen[$0]++'
 grep -E '^\s*(Passed|Failed|Skipped) ' "$out" | sed -E 's/^\s+//' | sed -E 's/ \[[^]]*\]$//'
+# A skipped case says why (its reason is the runner's "Error Message" line after it).
+awk '/^ *Skipped /{name=$2; getline; getline; sub(/^ +/, ""); print "SKIP " name ": " $0}' "$out"
 if [ "$rc" != 0 ]; then
   grep -E -A30 '^\s*Failed ' "$out" | head -80 >&2
 fi
