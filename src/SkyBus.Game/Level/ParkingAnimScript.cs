@@ -18,11 +18,14 @@ public sealed class ParkingAnimScript : Component
 
     private IEnumerator<Wait> animate()
     {
-        for (int s = 0; s < Steps.Length; s++)
+        // Looping in place times the same as a cycle that starts a fresh one, without a new routine every 2 s.
+        while (true)
         {
-            for (int i = 0; i < 3; i++) Owner.GetChild(i).SetActive(Steps[s][i]);
-            yield return Wait.Seconds(0.5f);
+            for (int s = 0; s < Steps.Length; s++)
+            {
+                for (int i = 0; i < 3; i++) Owner.GetChild(i).SetActive(Steps[s][i]);
+                yield return Wait.Seconds(0.5f);
+            }
         }
-        StartRoutine(animate());
     }
 }
