@@ -8,6 +8,7 @@ using SkyBus.Engine.Prefs;
 using SkyBus.Game;
 using SkyBus.Game.Bus;
 using SkyBus.Game.Core;
+using SkyBus.Tests.Desktop;
 using SkyBus.Tests.Engine;
 using SkyBus.Tests.Fixtures;
 using Xunit.Abstractions;
@@ -196,8 +197,13 @@ public class RobustStallAndAudioTests(ITestOutputHelper output)
         Assert.True(started >= 2, $"{started} sounds started");
         Assert.Equal(0, level.Engine.Log.WarningCount + level.Engine.Log.ErrorCount);
     }
+}
 
-    [RobustDisplayFact]
+/// <summary>The real window with no sound device, on the window tests' private Xvfb.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public class RobustNoSoundWindowTests(DesktopXvfb x, ITestOutputHelper output)
+{
+    [RobustXvfbFact]
     public void The_window_falls_back_to_silent_play_when_no_sound_device_opens()
     {
         string home = Directory.CreateTempSubdirectory("skybus-nosound-").FullName;
@@ -209,6 +215,10 @@ public class RobustStallAndAudioTests(ITestOutputHelper output)
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            // The window tests' own private display: the test process's DISPLAY may point at one already gone.
+            Assert.True(x.Display != null, x.Reason);
+            psi.Environment["DISPLAY"] = x.Display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
             psi.Environment["XDG_RUNTIME_DIR"] = home; // no sound server's socket in it
@@ -219,7 +229,7 @@ public class RobustStallAndAudioTests(ITestOutputHelper output)
             Assert.True(p.WaitForExit(120_000), "the windowed run ended");
             string stderr = err.Result;
             output.WriteLine($"FIGURE no-sound: windowed run exit {p.ExitCode}; " + string.Join(" | ", stderr.Split('\n').Where(l => l.Contains("silent"))));
-            Assert.Equal(0, p.ExitCode);
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
             Assert.Contains("playing silent", stderr);
             Assert.DoesNotContain("error:", stderr);
             Assert.DoesNotContain("warning:", stderr);

@@ -38,12 +38,11 @@ public sealed class RobustPermissionsFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A fact that opens a real window; skipped where there is no display (test.sh and CI run under Xvfb).</summary>
-public sealed class RobustDisplayFactAttribute : FactAttribute
+/// <summary>A fact that opens a real window on a private Xvfb; skipped where Xvfb is not installed.</summary>
+public sealed class RobustXvfbFactAttribute : FactAttribute
 {
-    public RobustDisplayFactAttribute()
+    public RobustXvfbFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no display (DISPLAY is unset): run through ./test.sh, which starts Xvfb";
+        if (!File.Exists("/usr/bin/Xvfb")) Skip = "Xvfb is not installed (/usr/bin/Xvfb), so no window can be opened here";
     }
 }
