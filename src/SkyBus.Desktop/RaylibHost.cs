@@ -94,7 +94,7 @@ public static class RaylibHost
             renderer = new SceneRenderer();
             ui = new UIRenderer(fonts);
 
-            engine = new EngineContext(new PreferenceStore(configDir, log), log, options.Seed, audio, new DesktopPlatform());
+            engine = new EngineContext(new PreferenceStore(options.Autopilot && options.PrefsDir == null ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());
             install(engine);
             int start = options.StartScene;
             Cli.RunSupport.BeforeFirstScene(options, engine);
