@@ -16,13 +16,16 @@ public sealed class ParkingAnimScript : Component
 
     public override void SceneStart() => StartRoutine(animate());
 
+    // One routine loops for the whole game: restarting it every cycle allocated a fresh iterator each 2 s.
     private IEnumerator<Wait> animate()
     {
-        for (int s = 0; s < Steps.Length; s++)
+        while (true)
         {
-            for (int i = 0; i < 3; i++) Owner.GetChild(i).SetActive(Steps[s][i]);
-            yield return Wait.Seconds(0.5f);
+            for (int s = 0; s < Steps.Length; s++)
+            {
+                for (int i = 0; i < 3; i++) Owner.GetChild(i).SetActive(Steps[s][i]);
+                yield return Wait.Seconds(0.5f);
+            }
         }
-        StartRoutine(animate());
     }
 }
