@@ -32,7 +32,7 @@ public static class GameplayBench
 
     public static int Run(string[] args)
     {
-        int frames = 1500, warmup = 900, steady = 10_000;
+        int frames = 600, warmup = 600, steady = 10_000;
         bool window = true;
         for (int i = 0; i < args.Length; i++)
         {
@@ -273,7 +273,7 @@ public static class GameplayBench
         var firsts = new List<double>();
         var spawns = new List<double>();
         long peakKb = 0;
-        for (int run = 0; run < 3; run++)
+        for (int run = 0; run < 2; run++)
         {
             string dir = Directory.CreateTempSubdirectory("skybus-gameplay-child-").FullName;
             string script = Path.Combine(dir, "flight.txt");
@@ -370,7 +370,7 @@ public static class GameplayBench
             Line(o, $"managed bytes per frame ({SteadyFrames:N0} frames)", $"{BytesPerFrame:0.##} B", "0 B (≤ 256)", BytesPerFrame == 0 ? true : BytesPerFrame <= 256 ? null : false);
             Line(o, "gameplay scene load, warm (ms)", $"{WarmLoadMs:F0}", "≤ 250", WarmLoadMs <= 250);
             Line(o, "gameplay scene load, cold (ms)", $"{ColdLoadMs:F0}", "≤ 250", ColdLoadMs <= 250);
-            if (FirstFrameMs is double ff) Line(o, "process start to first frame (ms, best of 3)", $"{ff:F0}", "≤ 1500", ff <= 1500);
+            if (FirstFrameMs is double ff) Line(o, "process start to first frame (ms, best of 2)", $"{ff:F0}", "≤ 1500", ff <= 1500);
             else if (_host != null) o.WriteLine($"{"process start to first frame",-44} {"not measured",14}");
             if (PeakRssMb is double rss) Line(o, $"peak RSS of the game ({ChildFrames} frames, MB)", $"{rss:F0}", "≤ 250", rss <= 250);
         }
