@@ -9,6 +9,13 @@ using SkyBus.Game.Scenes;
 
 namespace SkyBus.Bench;
 
+public static partial class BenchCatalog
+{
+    static partial void AddRenderBenches(List<BenchEntry> into) =>
+        into.Add(new BenchEntry("render", "the showcase drawn by the window host vs a bare raylib loop drawing the same primitives: uncapped fps, ms and CPU ms per frame, ratio (needs a display; --frames N, --warmup N)",
+            args => RenderBench.Run(args)));
+}
+
 /// <summary>
 /// The showcase drawn by the real host (merged statics, sun shadow map, fog, UI) against a bare raylib loop that
 /// draws the same primitives one by one with raylib's default shader. Uncapped; prints fps, ms per frame and
@@ -53,19 +60,23 @@ public static class RenderBench
         int seen = 0;
         var sw = new Stopwatch();
         TimeSpan cpu0 = default;
+        long bytes0 = 0, bytes1 = 0;
+        TimeSpan cpu1 = default;
         var tuning = new HostTuning
         {
             VSync = false,
             FrameDone = _ =>
             {
                 seen++;
-                if (seen == warmup) { sw.Start(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; }
+                if (seen == warmup) { sw.Start(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; bytes0 = GC.GetAllocatedBytesForCurrentThread(); }
+                if (seen == warmup + frames) { sw.Stop(); bytes1 = GC.GetAllocatedBytesForCurrentThread(); cpu1 = Process.GetCurrentProcess().TotalProcessorTime; }
             },
         };
         int rc = RaylibHost.Run(new RunOptions { Frames = warmup + frames, Mute = true, PrefsDir = prefs }, Install, tuning);
-        sw.Stop();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        long bytes = bytes1 - bytes0;
+        var cpu = cpu1 - cpu0;
         try { Directory.Delete(prefs, true); } catch (IOException) { }
+        Console.WriteLine($"host managed allocation: {bytes} B over {frames} steady frames");
         if (rc != 0) { Console.Error.WriteLine($"host run failed with exit code {rc}"); return null; }
         return new Result(frames / sw.Elapsed.TotalSeconds, sw.Elapsed.TotalMilliseconds / frames, cpu.TotalMilliseconds / frames);
     }

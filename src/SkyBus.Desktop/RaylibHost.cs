@@ -98,8 +98,8 @@ public static class RaylibHost
 
             engine = new EngineContext(new PreferenceStore(configDir, log), log, options.Seed, audio, new DesktopPlatform());
             install(engine);
-            int start = options.Level is int level ? 4 : options.Scene ?? 0;
-            if (options.Level is int l) engine.Prefs.SetInt("levelno", l);
+            int start = options.StartScene;
+            Cli.RunSupport.BeforeFirstScene(options, engine);
             if (!engine.Scenes.Has(start))
             {
                 Console.Error.WriteLine($"SkyBus: there is no scene {start}");
@@ -109,6 +109,8 @@ public static class RaylibHost
 
             var loop = new GameLoop(engine);
             var player = script != null ? new ScriptPlayer(script, engine) : null;
+            // The demo pilot flies until the player touches a key or the mouse; then the controls are theirs.
+            var pilot = options.Autopilot ? new SkyBus.Game.Autopilot.Pilot(engine) : null;
             bool fixedStep = options.Frames.HasValue;
             bool focused = Raylib.IsWindowFocused();
             bool cursorShown = true;
@@ -131,6 +133,15 @@ public static class RaylibHost
                 var fit = CanvasFit.For(sw0, sh0);
                 if (player != null) player.Apply(frame);
                 else if (focused) RaylibInput.Poll(engine.Input, fit);
+                if (pilot != null)
+                {
+                    if (player == null && (engine.Input.AnyKeyPressed() != SkyBus.Engine.Input.Key.None || engine.Input.PointerPressed))
+                    {
+                        pilot = null;
+                        log.Info("autopilot off: the controls are yours");
+                    }
+                    else pilot.Update(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                }
 
                 var scene = engine.Scenes.Current!;
                 if (scene.UI.CursorWanted != cursorShown)
@@ -169,6 +180,7 @@ public static class RaylibHost
         }
         finally
         {
+            if (engine != null && options.ReportFile != null) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
             engine?.Scenes.Current?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();

@@ -32,5 +32,5 @@ public sealed record RunOptions
     public bool Verbose { get; init; }
 
     /// <summary>The scene the run starts in.</summary>
-    public int StartScene => Scene ?? (Level.HasValue ? SkyBus.Game.Core.SceneIndex.Gameplay : SkyBus.Game.Core.SceneIndex.MainMenu);
+    public int StartScene => Scene ?? (Level.HasValue || AllLevels || Autopilot ? SkyBus.Game.Core.SceneIndex.Gameplay : SkyBus.Game.Core.SceneIndex.MainMenu);
 }

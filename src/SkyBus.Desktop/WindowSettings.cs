@@ -35,7 +35,8 @@ public sealed record WindowSettings
             if (!File.Exists(path)) return new WindowSettings();
             var node = JsonNode.Parse(File.ReadAllBytes(path));
             if (node is not JsonObject o) throw new JsonException("not a JSON object");
-            int w = Int(o, "width") ?? DefaultWidth, h = Int(o, "height") ?? DefaultHeight;
+            // Size is a pair: half of one is no size at all.
+            int w = Int(o, "width") ?? 0, h = Int(o, "height") ?? 0;
             if (w < MinWidth || h < MinHeight || w > 16384 || h > 16384) { w = DefaultWidth; h = DefaultHeight; }
             return new WindowSettings
             {

@@ -12,7 +12,6 @@ public static class HeadlessRun
     public static int Run(RunOptions options, Action<EngineContext> install, Log log)
     {
         if (options.ScreenshotFile != null) log.Warning("--screenshot needs a window; a headless run draws nothing, so no picture is saved");
-        if (options.Autopilot) log.Warning("--autopilot is not available in this build; the run goes on without it");
 
         int frames = options.Frames ?? DefaultFrames;
         HeadlessHost? host = null;
@@ -27,6 +26,7 @@ public static class HeadlessRun
                 Log = log,
             });
             log.Info($"headless run: scene {options.StartScene}, {frames} frames, preferences in {options.PrefsDir ?? "memory"}");
+            if (options.Autopilot) return AutopilotCli.Run(host, options, log);
             var player = options.Script != null ? new ScriptPlayer(options.Script, host.Engine) : null;
             for (int i = 0; i < frames; i++)
             {

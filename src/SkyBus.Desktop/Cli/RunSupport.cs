@@ -50,5 +50,7 @@ public static class RunSupport
     public static void BeforeFirstScene(RunOptions options, EngineContext engine)
     {
         if (options.Level is int level) engine.Prefs.SetInt(PrefKeys.LevelNo, level);
+        else if (options.AllLevels) engine.Prefs.SetInt(PrefKeys.LevelNo, 1);
+        if (SkyBus.Game.Ads.AdsConfig.TryParseMode(options.Ads, out var mode)) SkyBus.Game.Ads.AdsConfig.Mode = mode;
     }
 }

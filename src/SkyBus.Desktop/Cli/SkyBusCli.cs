@@ -23,7 +23,9 @@ public static class SkyBusCli
 
         options = options with
         {
-            PrefsDir = options.PrefsDir != null ? Path.GetFullPath(options.PrefsDir) : RunSupport.DefaultPrefsDir(env),
+            // A headless autopilot run plays in memory unless told where: it must not move a player's own progress.
+            PrefsDir = options.PrefsDir != null ? Path.GetFullPath(options.PrefsDir)
+                : options.Autopilot && options.Headless ? null : RunSupport.DefaultPrefsDir(env),
             LogDir = RunSupport.DefaultLogDir(env),
         };
 

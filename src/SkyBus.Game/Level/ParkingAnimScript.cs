@@ -16,9 +16,9 @@ public sealed class ParkingAnimScript : Component
 
     public override void SceneStart() => StartRoutine(animate());
 
-    // One routine loops for the whole game: restarting it every cycle allocated a fresh iterator each 2 s.
     private IEnumerator<Wait> animate()
     {
+        // Looping in place times the same as a cycle that starts a fresh one, without a new routine every 2 s.
         while (true)
         {
             for (int s = 0; s < Steps.Length; s++)

@@ -119,11 +119,16 @@ public static partial class GameplayScene
         var turnStick = controls.CreateChild("TurnStick");
         turnStick.AddComponent(new Joystick { Anchor = new Vector2(1, 1), Pivot = new Vector2(1, 1), Offset = new Vector2(-40, -40), Size = new Vector2(200, 200), AxisX = "Horizontal1" });
 
-        var speedo = MenuKit.Panel(controls, "Speedo", MenuKit.BottomCenter, new Vector2(0, -16), new Vector2(180, 110), HudPanel, 18f, HudEdge);
-        var needle = speedo.CreateChild("Needle").AddComponent(new Image { Anchor = new Vector2(0.5f, 0.8f), Pivot = new Vector2(0.5f, 1f), Size = new Vector2(6, 64), Color = MenuStyle.Danger, CornerRadius = 3f });
-        var speed = MenuKit.Label(speedo, "SpeedText", "0", new Vector2(0.5f, 0.5f), new Vector2(0, 4), new Vector2(120, 36), 30f);
-        MenuKit.Label(speedo, "Unit", "km/h", MenuKit.BottomCenter, new Vector2(0, -4), new Vector2(120, 20), MenuStyle.SmallSize, MenuStyle.TextMuted);
-        var altitude = MenuKit.Label(speedo, "AltText", "0", MenuKit.TopCenter, new Vector2(0, -26), new Vector2(160, 22), MenuStyle.SmallSize, MenuStyle.TextMuted);
+        var speedo = MenuKit.Panel(controls, "Speedo", MenuKit.BottomCenter, new Vector2(0, -16), new Vector2(240, 96), HudPanel, 18f, HudEdge);
+        var dial = speedo.CreateChild("Dial");
+        dial.AddComponent(new Image { Anchor = new Vector2(0.25f, 0.5f), Pivot = c, Size = new Vector2(78, 78), Color = Color4.Hex("#0A0F1A"), Round = true, Outline = MenuStyle.TextMuted, OutlineWidth = 2f });
+        var needle = dial.CreateChild("Needle").AddComponent(new Image { Anchor = c, Pivot = new Vector2(0.5f, 1f), Size = new Vector2(5, 34), Color = MenuStyle.Danger, CornerRadius = 2f });
+        var speed = MenuKit.Label(speedo, "SpeedText", "0", new Vector2(0.68f, 0.36f), Vector2.Zero, new Vector2(120, 40), 34f);
+        speed.Pivot = c;
+        var unit = MenuKit.Label(speedo, "Unit", "km/h", new Vector2(0.68f, 0.7f), Vector2.Zero, new Vector2(120, 20), MenuStyle.SmallSize, MenuStyle.TextMuted);
+        unit.Pivot = c;
+        var altPanel = MenuKit.Panel(controls, "AltPanel", MenuKit.BottomCenter, new Vector2(0, -118), new Vector2(130, 30), HudPanel, 10f);
+        var altitude = MenuKit.Label(altPanel, "AltText", "0 m", c, Vector2.Zero, new Vector2(120, 26), MenuStyle.SmallSize, MenuStyle.TextLight);
 
         // Button cluster, right side above the turn stick.
         var cluster = controls.CreateChild("Buttons");
@@ -164,11 +169,6 @@ public static partial class GameplayScene
         var tilt = MenuKit.Button(controlBody, "TiltButton", "TILT", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(220, 64), null);
         var buttons = MenuKit.Button(controlBody, "ButtonsButton", "BUTTONS", MenuKit.BottomCenter, new Vector2(130, -30), new Vector2(220, 64), null, primary: true);
 
-        var pauseDialog = Dialog(scene, "PauseDialog", "PAUSED", new Vector2(520, 380), out var pauseBody);
-        var resume = MenuKit.Button(pauseBody, "ResumeButton", "RESUME", c, new Vector2(0, -40), new Vector2(300, 64), null, primary: true);
-        var pauseRestart = MenuKit.Button(pauseBody, "PauseRestartButton", "RESTART  (R)", c, new Vector2(0, 40), new Vector2(300, 60), null);
-        var pauseMenu = MenuKit.Button(pauseBody, "PauseMenuButton", "MAIN MENU", c, new Vector2(0, 112), new Vector2(300, 60), null);
-
         var fail = Dialog(scene, "LevelFailDialog", "LEVEL FAILED", new Vector2(560, 340), out var failBody);
         MenuKit.Label(failBody, "Why", "The route is over. Try again?", c, new Vector2(0, -40), new Vector2(500, 40), MenuStyle.BodySize, MenuStyle.TextMuted);
         var failRestart = MenuKit.Button(failBody, "FailRestartButton", "RETRY  (R)", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), null, primary: true);
@@ -190,6 +190,12 @@ public static partial class GameplayScene
         MenuKit.Label(rateBody, "Ask", "A rating helps the bus fly further.", c, new Vector2(0, -20), new Vector2(500, 40), MenuStyle.BodySize, MenuStyle.TextMuted);
         var rateNow = MenuKit.Button(rateBody, "RateButton", "RATE", MenuKit.BottomCenter, new Vector2(-120, -26), new Vector2(210, 60), null, primary: true);
         var later = MenuKit.Button(rateBody, "RateLaterButton", "LATER", MenuKit.BottomCenter, new Vector2(120, -26), new Vector2(210, 60), null);
+
+        // The pause dialog goes over every other dialog, so a decided level can still be paused and resumed.
+        var pauseDialog = Dialog(scene, "PauseDialog", "PAUSED", new Vector2(520, 380), out var pauseBody);
+        var resume = MenuKit.Button(pauseBody, "ResumeButton", "RESUME", c, new Vector2(0, -40), new Vector2(300, 64), null, primary: true);
+        var pauseRestart = MenuKit.Button(pauseBody, "PauseRestartButton", "RESTART  (R)", c, new Vector2(0, 40), new Vector2(300, 60), null);
+        var pauseMenu = MenuKit.Button(pauseBody, "PauseMenuButton", "MAIN MENU", c, new Vector2(0, 112), new Vector2(300, 60), null);
 
         return new GameplayHud
         {
@@ -224,7 +230,8 @@ public static partial class GameplayScene
     {
         var d = scene.CreateObject(name);
         MenuKit.Backdrop(d, "Backdrop", MenuStyle.Backdrop);
-        body = MenuKit.Panel(d, "Panel", MenuKit.Center, Vector2.Zero, size, MenuStyle.Panel, 22f, MenuStyle.PanelEdge);
+        // Opaque, because dialogs can stack (the crash dialog over the fail dialog).
+        body = MenuKit.Panel(d, "Panel", MenuKit.Center, Vector2.Zero, size, MenuStyle.Panel.WithAlpha(255), 22f, MenuStyle.PanelEdge);
         MenuKit.Label(body, "Title", title, MenuKit.TopCenter, new Vector2(0, 22), new Vector2(size.X - 40, 54), MenuStyle.HeadingSize, MenuStyle.Accent);
         d.SetActive(false);
         return d;

@@ -6,12 +6,29 @@ namespace SkyBus.Tests.Game;
 public class GameplaySmokeTests
 {
     [Fact]
-    public void Gameplay_scene_runs_without_errors()
+    public void Gameplay_scene_runs_without_errors_or_warnings()
     {
         using var level = new LevelHost(1);
         level.Host.RunFrames(120);
         var errs = string.Join("\n", level.Engine.Log.History.Lines.Where(l => l.Level != SkyBus.Engine.LogLevel.Info).Select(l => l.Message));
         Assert.True(level.Engine.Log.ErrorCount == 0 && level.Engine.Log.WarningCount == 0, errs);
         Assert.True(level.Shown("ObjectiveDialog"));
+    }
+
+    [Fact]
+    public void The_run_report_reads_the_level_from_the_scene()
+    {
+        using var level = new LevelHost(2);
+        var stop = level.ParkAtFirstStop();
+        level.Host.RunUntil(() => SkyBus.Game.Level.checkparking.passengerloadcount == 3, 400, "three board");
+        var r = SkyBus.Game.Core.RunReport.Collect(level.Engine);
+        Assert.Equal("none", r.Outcome);
+        Assert.Equal(3, r.Boarded);
+        Assert.Equal(5, r.Target);
+        Assert.Equal(1, r.Parked);
+        Assert.Equal(2, r.Stops.Count);
+        Assert.Contains(stop.Transform.Position, r.Stops);
+        Assert.Equal(level.Countdown, r.Countdown);
+        Assert.Equal(level.Bus.Transform.Position, r.Bus);
     }
 }

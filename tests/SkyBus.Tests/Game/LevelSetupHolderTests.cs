@@ -5,7 +5,7 @@ using SkyBus.Tests.Fixtures;
 namespace SkyBus.Tests.Game;
 
 [Collection(LevelCollection.Name)]
-public class LevelSetupFixtureTests
+public class LevelSetupHolderTests
 {
     [Fact]
     public void Stop_holder_with_fewer_stops_than_the_level_asks_activates_what_it_has_and_warns()

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using SkyBus.Desktop;
+using SkyBus.Engine;
+using SkyBus.Engine.Rendering;
+using SkyBus.Game.Scenes;
+using Xunit.Abstractions;
+using EngineCamera = SkyBus.Engine.Rendering.Camera;
+
+namespace SkyBus.Tests.Desktop;
+
+/// <summary>The real window under a private Xvfb: the built binary, and the host run in this process for our own fixture scenes.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public sealed class DesktopWindowTests : IDisposable
+{
+    private readonly DesktopXvfb _x;
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "skybus-window-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopWindowTests(DesktopXvfb x, ITestOutputHelper output)
+    {
+        _x = x;
+        _out = output;
+        Directory.CreateDirectory(_dir);
+    }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private bool NoServer()
+    {
+        if (_x.Display != null) return false;
+        _out.WriteLine($"skipped: {_x.Reason}");
+        Console.WriteLine($"desktop window test skipped: {_x.Reason}");
+        return true;
+    }
+
+    private static string Binary => Path.Combine(AppContext.BaseDirectory, "SkyBus.dll");
+
+    private (int Code, string Err) RunBinary(Dictionary<string, string?> env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Binary);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) { if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(_dir, "state");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException($"SkyBus {string.Join(' ', args)} did not exit within 60 s"); }
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void The_binary_writes_a_screenshot_of_the_whole_window()
+    {
+        if (NoServer()) return;
+        string shot = Path.Combine(_dir, "menu.png");
+        var (code, err) = RunBinary(new() { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null },
+            "--scene", "0", "--screenshot", shot, "--frames", "20", "--prefs-dir", Path.Combine(_dir, "prefs"));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var pic = new DesktopPicture(shot);
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+        Assert.True(pic.DistinctColours() > 20, $"the picture has only {pic.DistinctColours()} colours");
+    }
+
+    [Fact]
+    public void Without_a_display_the_binary_says_so_and_exits_2()
+    {
+        var (code, err) = RunBinary(new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("no display", err);
+        Assert.Contains("xvfb-run", err);
+        Assert.Single(err.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void The_host_without_a_display_exits_2_before_opening_anything()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var err = new StringWriter();
+        var old = Console.Error;
+        bool installed = false;
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(err);
+            int code = RaylibHost.Run(new RunOptions { Frames = 1, PrefsDir = _dir }, _ => installed = true);
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            Console.SetError(old);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+        Assert.False(installed);
+        Assert.Equal(RaylibHost.NoDisplayMessage, err.ToString().Trim());
+    }
+
+    private DesktopPicture Shoot(Action<SkyBus.Engine.Scene.Scene> build, int frames = 10, (int, int)? window = null)
+    {
+        _x.UseInProcess();
+        string shot = Path.Combine(_dir, $"shot-{Guid.NewGuid():N}.png");
+        var options = new RunOptions { Frames = frames, ScreenshotFile = shot, PrefsDir = Path.Combine(_dir, "prefs"), Mute = true, Window = window };
+        int code = RaylibHost.Run(options, e => e.Scenes.Register(new SceneDefinition(0, "Fixture", build)));
+        Assert.Equal(0, code);
+        return new DesktopPicture(shot);
+    }
+
+    [Fact]
+    public void The_showcase_shows_its_title_in_the_font_where_the_title_is()
+    {
+        if (NoServer()) return;
+        var pic = Shoot(ShowcaseScene.Build, frames: 30);
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+        Assert.True(pic.DistinctColours() > 1000, "the showcase should be a full picture, not flat colours");
+        var gold = new Color(255, 214, 64, 255);
+        // The title's box is 900×120 from y 40, centred; its glyphs cover a good part of its middle, and the gold appears nowhere far below it.
+        int inTitle = pic.Count(340, 40, 940, 160, gold, 12);
+        Assert.True(inTitle > 3000, $"only {inTitle} title-coloured pixels where the title is");
+        Assert.True(pic.Count(0, 400, 1280, 720, gold, 6) < inTitle / 10, "title-coloured pixels far from the title");
+    }
+
+    [Fact]
+    public void Plus_x_is_on_the_right_and_boxes_hide_what_is_inside_them()
+    {
+        if (NoServer()) return;
+        var pic = Shoot(scene =>
+        {
+            var cam = scene.CreateObject("Cam", new Vector3(0, 0, -10));
+            cam.AddComponent(new EngineCamera { FieldOfView = 60 });
+            MeshRenderer Box(string name, Vector3 at, Vector3 size, Color4 c, bool isStatic) =>
+                scene.CreateObject(name, at).AddComponent(new MeshRenderer { Size = size, Color = c, Emissive = true, Static = isStatic });
+            Box("Right", new Vector3(4, 0, 5), Vector3.One * 2, new Color4(255, 0, 0), isStatic: false);
+            Box("Left", new Vector3(-4, 0, 5), Vector3.One * 2, new Color4(0, 0, 255), isStatic: true);
+            // A white box with a green one inside: drawn right, no green shows.
+            Box("Shell", new Vector3(0, 0, 5), Vector3.One * 2.5f, new Color4(255, 255, 255), isStatic: true);
+            Box("Inside", new Vector3(0, 0, 5), Vector3.One * 1.5f, new Color4(0, 255, 0), isStatic: false);
+        });
+        var red = new Color(255, 0, 0, 255); var blue = new Color(0, 0, 255, 255); var green = new Color(0, 255, 0, 255);
+        Assert.True(pic.Count(640, 0, 1280, 720, red, 30) > 1000, "the +X box is not on the right");
+        Assert.Equal(0, pic.Count(0, 0, 640, 720, red, 30));
+        Assert.True(pic.Count(0, 0, 640, 720, blue, 30) > 1000, "the −X box is not on the left");
+        Assert.Equal(0, pic.Count(0, 0, 1280, 720, green, 60));
+        Assert.True(pic.Count(560, 280, 720, 440, new Color(255, 255, 255, 255), 10) > 5000, "the shell's near face is missing");
+    }
+
+    [Fact]
+    public void A_wide_window_letterboxes_the_canvas_instead_of_stretching_it()
+    {
+        if (NoServer()) return;
+        // A square image 200×200 at the canvas centre must stay square in a 1600×600 window (scale 600/720).
+        var pic = Shoot(scene =>
+        {
+            scene.CreateObject("Cam").AddComponent(new EngineCamera());
+            scene.CreateObject("Square").AddComponent(new SkyBus.Engine.UI.Image { Size = new Vector2(200, 200), Color = new Color4(255, 0, 255) });
+        }, window: (1600, 600));
+        Assert.Equal((1600, 600), (pic.Width, pic.Height));
+        int w = 0, h = 0;
+        var magenta = new Color(255, 0, 255, 255);
+        for (int x = 0; x < pic.Width; x++) if (pic.Count(x, 300, x + 1, 301, magenta, 8) > 0) w++;
+        for (int y = 0; y < pic.Height; y++) if (pic.Count(800, y, 801, y + 1, magenta, 8) > 0) h++;
+        Assert.InRange(w, 164, 170);
+        Assert.InRange(h, 164, 170);
+    }
+}

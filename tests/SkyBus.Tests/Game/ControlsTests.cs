@@ -1,0 +1,237 @@
+using System.Numerics;
+using SkyBus.Engine.Audio;
+using SkyBus.Engine.Scene;
+using SkyBus.Engine.UI;
+using SkyBus.Game.Ads;
+using SkyBus.Game.Bus;
+using SkyBus.Game.Core;
+using SkyBus.Game.Level;
+using SkyBus.Tests.Fixtures;
+
+namespace SkyBus.Tests.Game;
+
+/// <summary>The driver's HUD controls and the level's dialog buttons, pressed through the pointer.</summary>
+[Collection(LevelCollection.Name)]
+public class ControlsTests
+{
+    private static Rect RectOf(LevelHost level, string name) => level.Find(name).GetRequired<Widget>("test").ComputeRect();
+
+    [Fact]
+    public void Lift_slider_asks_by_sign_keeps_the_request_at_0_and_clears_both_on_release()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var heli = level.Controls.Heli!;
+        var r = RectOf(level, "LiftSlider");
+        float x = r.Center.X;
+
+        level.Host.PointerDown(x, r.Y + r.H * 0.2f);
+        level.Host.RunFrame();
+        Assert.True(heli.LiftUp);
+        Assert.False(heli.LiftDown);
+
+        // Dragged back to exactly the middle without letting go: the climb request stays on.
+        level.Host.PointerMove(x, r.Center.Y);
+        level.Host.RunFrames(2);
+        Assert.Equal(0f, level.Controls.heliControls!.Value);
+        Assert.True(heli.LiftUp);
+
+        // Up to down in one frame.
+        level.Host.PointerMove(x, r.Y + r.H * 0.2f);
+        level.Host.RunFrame();
+        level.Host.PointerMove(x, r.Y + r.H * 0.9f);
+        level.Host.RunFrame();
+        Assert.False(heli.LiftUp);
+        Assert.True(heli.LiftDown);
+
+        level.Host.PointerUp();
+        level.Host.RunFrame();
+        Assert.Equal(0f, level.Controls.heliControls!.Value);
+        Assert.False(heli.LiftUp);
+        Assert.False(heli.LiftDown);
+    }
+
+    // Expected after the presses: gear shown (D/R), then right lamp, left lamp, lamp group, left, right, hazard marker.
+    // The group stays shown unless a hazard blink left it dark.
+    [Theory]
+    [InlineData("Gear", "R001000")]
+    [InlineData("Gear Gear", "D001000")]
+    [InlineData("Gear Gear Gear", "R001000")]
+    [InlineData("Left", "D011100")]
+    [InlineData("Right", "D101010")]
+    [InlineData("Left Right", "D001000")]
+    [InlineData("Left Right Right", "D101010")]
+    [InlineData("Left Hazard", "D001000")]
+    [InlineData("Left Hazard Hazard", "D111001")]
+    [InlineData("Hazard Wait Hazard", "D000000")]
+    [InlineData("Hazard Wait Hazard Left", "D011100")]
+    public void Gear_indicator_and_hazard_presses(string presses, string expected)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        int gearLogs = 0;
+        foreach (var p in presses.Split(' '))
+        {
+            // Into the dark half of a blink.
+            if (p == "Wait") { level.Host.RunFrames(24); continue; }
+            level.Host.Click(p switch { "Gear" => "GearButton", "Left" => "LeftSignalButton", "Right" => "RightSignalButton", _ => "HazardButton" });
+            if (p == "Gear" && level.Controls.Gear == 1) gearLogs++;
+        }
+        var signals = level.Bus.Find("carsignals")!;
+        string Bit(SceneObject o) => o.ActiveSelf ? "1" : "0";
+        string state = (level.Find("GearR").ActiveSelf ? "R" : "D") + Bit(signals.GetChild(0)) + Bit(signals.GetChild(1)) + Bit(signals)
+            + Bit(level.Find("LeftSignalActive")) + Bit(level.Find("RightSignalActive")) + Bit(level.Find("HazardSignalActive"));
+        Assert.Equal(expected, state);
+        Assert.Equal(expected[0] == 'R' ? "R" : "D", level.Find("GearD").ActiveSelf ? "D" : "R");
+        Assert.Equal(gearLogs, level.Engine.Log.History.CountOf("1"));
+    }
+
+    [Theory]
+    [InlineData("GearButton", 1, 1f)]
+    [InlineData("RadioButton", 1, 1f)]
+    [InlineData("LeftSignalButton", 1, 1f)]
+    [InlineData("HornButton", 0, 0.8f)]
+    [InlineData("PauseButton", 1, 0.8f)]
+    [InlineData("CameraButton", 0, 0.8f)]
+    public void Press_feedback_and_click_sounds(string button, int clicks, float pressedScale)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var clickClip = level.Find("SoundManager").GetRequired<SoundManager>("test").buttonclick;
+        int heard = 0;
+        void Count(AudioSource s, AudioClip c) { if (c == clickClip) heard++; }
+        level.Engine.SoundStarted += Count;
+        var r = RectOf(level, button);
+        level.Host.PointerDown(r.Center.X, r.Center.Y);
+        level.Host.RunFrame();
+        level.Engine.SoundStarted -= Count;
+        Assert.Equal(clicks, heard);
+        Assert.Equal(pressedScale, level.Find(button).Transform.LocalScale.X, 3);
+        level.Host.PointerUp();
+        level.Host.RunFrame();
+        Assert.Equal(1f, level.Find(button).Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Pause_freezes_a_blinking_lamp_in_its_phase_and_resume_goes_on_from_there()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        level.Host.Click("LeftSignalButton");
+        var lamp = level.Bus.Find("carsignals")!.GetChild(1);
+        Assert.True(lamp.ActiveSelf);
+        level.Host.Click("PauseButton");
+        Assert.True(level.Shown("PauseDialog"));
+        Assert.Equal(0f, level.Engine.Time.Scale);
+        level.Host.RunFrames(300);
+        Assert.True(lamp.ActiveSelf);
+        level.Host.Click("ResumeButton");
+        Assert.Equal(1f, level.Engine.Time.Scale);
+        Assert.False(level.Shown("PauseDialog"));
+        level.Host.RunUntil(() => !lamp.ActiveSelf, 30, "the lit phase ends after the pause");
+        level.Host.RunUntil(() => lamp.ActiveSelf, 40, "the lamp lights again");
+    }
+
+    [Theory]
+    [InlineData("pause", "PauseRestartButton", SceneIndex.Gameplay)]
+    [InlineData("pause", "PauseMenuButton", SceneIndex.MainMenu)]
+    [InlineData("crash", "FailRestartButton", SceneIndex.Gameplay)]
+    [InlineData("crash", "FailMenuButton", SceneIndex.MainMenu)]
+    [InlineData("complete", "NextButton", SceneIndex.Gameplay)]
+    [InlineData("complete", "CompleteMenuButton", SceneIndex.MainMenu)]
+    public void Restart_next_and_main_menu_reset_the_time_scale_and_load_their_scene(string from, string button, int scene)
+    {
+        using var level = new LevelHost(1, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
+        level.ConfirmObjective();
+        switch (from)
+        {
+            case "pause": level.Host.Click("PauseButton"); break;
+            case "crash": Crash(level); level.Host.Click("CancelButton"); break;
+            case "complete": level.Outcome.LevelComplete(); break;
+        }
+        int loads = level.Engine.Scenes.LoadCount;
+        level.Host.Click(button);
+        Assert.Equal(loads + 1, level.Engine.Scenes.LoadCount);
+        Assert.Equal(scene, level.Engine.Scenes.CurrentIndex);
+        Assert.Equal(1f, level.Engine.Time.Scale);
+        if (button == "NextButton")
+        {
+            level.Host.RunFrame();
+            Assert.Equal(5, SkyBus.Game.Level.LevelManager.passenger);
+        }
+    }
+
+    internal static void Crash(LevelHost level)
+    {
+        var (building, beside) = level.BuildingNearSpawn();
+        level.Bus.Transform.Position = beside;
+        level.Bus.Transform.Rotation = building.Transform.Rotation;
+        level.Host.RunUntil(() => level.Shown("CrashDialog"), 30, "the building hit shows the crash dialog");
+    }
+
+    [Fact]
+    public void Continuing_through_a_video_reopens_the_level_so_the_drop_off_still_completes_it()
+    {
+        // Target 0: the last stop is open from the start.
+        using var level = new LevelHost(0);
+        Crash(level);
+        level.Host.Click("WatchVideoButton");
+        Assert.False(level.Shown("CrashDialog"));
+        Assert.False(level.Shown("LevelFailDialog"));
+        Assert.Equal(1f, level.Engine.Time.Scale);
+        Assert.Equal("none", level.Outcome.Outcome);
+        Assert.True(level.Bus.Find("HeliSound")!.ActiveSelf);
+
+        level.PlaceBusAt(level.LastStop);
+        level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 300, "the continued run completes");
+        Assert.Equal("complete", level.Outcome.Outcome);
+    }
+
+    [Fact]
+    public void A_run_continued_after_a_crash_stores_its_progress_when_completed()
+    {
+        using var level = new LevelHost(3, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 3));
+        level.ConfirmObjective();
+        Crash(level);
+        level.Host.Click("WatchVideoButton");
+        // The stand-in video plays to its end; a continue video must not mark the level as opened by a video.
+        level.Host.RunUntil(() => level.Engine.Log.History.Contains("Video completed - Offer a reward to the player"), 60 * 8, "the video finishes");
+        Assert.NotEqual("true", level.Engine.Prefs.GetString(PrefKeys.VideoUnlock));
+
+        checkparking.passengerloadcount = LevelManager.passenger; // arrange: the target is met
+        level.Host.RunUntil(() => level.LastStop.ActiveSelf, 60, "the last stop is shown");
+        level.PlaceBusAt(level.LastStop);
+        level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 300, "the continued run completes");
+        Assert.Equal(4, level.Engine.Prefs.GetInt(PrefKeys.LevelNo));
+        Assert.Equal(4, level.Engine.Prefs.GetInt(PrefKeys.UnlockLevelNo));
+    }
+
+    [Fact]
+    public void Without_a_ready_video_continue_leaves_the_level_failed()
+    {
+        using var level = new LevelHost(1, prefs: e => AdNetworks.For(e).Mode = AdsMode.Unready);
+        level.ConfirmObjective();
+        Crash(level);
+        level.Host.Click("WatchVideoButton");
+        Assert.False(level.Shown("CrashDialog"));
+        Assert.True(level.Shown("LevelFailDialog"));
+        Assert.Equal("fail", level.Outcome.Outcome);
+        Assert.Equal(0f, level.Engine.Time.Scale);
+    }
+
+    [Fact]
+    public void A_paused_failed_level_stays_frozen_after_resume()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        Crash(level);
+        level.Host.Click("CancelButton");
+        // The fail dialog covers the pause button; a pause can still come from the keyboard or a lost focus.
+        level.Controls.PauseButtonClicked(level.Find("PauseButton"));
+        Assert.True(level.Shown("PauseDialog"));
+        level.Host.Click("ResumeButton");
+        Assert.False(level.Shown("PauseDialog"));
+        Assert.Equal(0f, level.Engine.Time.Scale);
+        Assert.True(level.Shown("LevelFailDialog"));
+    }
+}
