@@ -24,7 +24,8 @@ public static partial class BenchCatalog
 /// <summary>
 /// Every figure of the gameplay scene in one run, printed beside its goal. Window figures need a display
 /// (run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>); without one they are skipped and said so.
-/// Usage: gameplay [--frames N] [--warmup N] [--steady N] [--no-window]
+/// The autopilot plays the level; <c>--keys</c> flies the held-key plan instead (the allocation test's flight).
+/// Usage: gameplay [--frames N] [--warmup N] [--steady N] [--keys] [--no-window]
 /// </summary>
 public static class GameplayBench
 {
@@ -33,20 +34,23 @@ public static class GameplayBench
     public static int Run(string[] args)
     {
         int frames = 600, warmup = 600, steady = 10_000;
-        bool window = true;
+        bool window = true, keys = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--steady" && i + 1 < args.Length) steady = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--no-window") window = false;
+            else if (args[i] == "--keys") keys = true;
         }
         // The flight must be under way before anything is measured.
         warmup = Math.Max(warmup, GameplayFlight.TurnFrom + 60);
 
-        var report = new Report();
+        var report = new Report { Keys = keys };
         Console.Error.WriteLine("gameplay bench: headless figures…");
-        MeasureHeadless(report, steady);
+        MeasureHeadless(report, steady, keys);
+        // The held-key flight is what the allocation test flies; its figure is shown beside the autopilot's.
+        if (!keys) report.KeysBytesPerFrame = SteadyFrames(steady, keys: true).BytesPerFrame;
 
         if (window && !RaylibHost.HasDisplay())
         {
@@ -56,12 +60,12 @@ public static class GameplayBench
         if (window)
         {
             Console.Error.WriteLine("gameplay bench: the game in the window…");
-            var host = MeasureWindow(frames, warmup);
+            var host = MeasureWindow(frames, warmup, keys);
             Console.Error.WriteLine("gameplay bench: the bare-raylib floor…");
-            var bare = MeasureBare(frames, warmup);
+            var bare = MeasureBare(frames, warmup, keys);
             report.Window(host, bare);
             Console.Error.WriteLine("gameplay bench: start-up and memory of the game's own process…");
-            MeasureChild(report, GameplayFlight.TurnFrom + 120);
+            MeasureChild(report, GameplayFlight.TurnFrom + 120, keys);
         }
         report.Print(Console.Out);
         return 0;
@@ -69,28 +73,47 @@ public static class GameplayBench
 
     // ---- headless ----
 
-    private static void MeasureHeadless(Report report, int steady)
+    private readonly record struct Steady(double MsPerFrame, double Speed, double BytesPerFrame);
+
+    /// <summary>
+    /// Steady frames after a 1,200-frame warm-up: time and managed bytes of <c>GameLoop.Tick</c> alone (the driver's
+    /// input decisions run between ticks and are not counted).
+    /// </summary>
+    private static Steady SteadyFrames(int steady, bool keys)
+    {
+        using var host = GameplayFlight.StartHeadless();
+        var driver = GameplayFlight.Driver(host, keys);
+        GameplayFlight.Run(host, driver, 1200);
+        if (!GameplayFlight.InPlay(host)) throw new InvalidOperationException("the run ended before the measurement");
+        long bytes = 0, ticks = 0;
+        for (int i = 0; i < steady; i++)
+        {
+            driver(host);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Loop.Tick(host.FrameSeconds);
+            ticks += Stopwatch.GetTimestamp() - t0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("gameplay bench: warning: the run ended during the steady frames");
+        double seconds = (double)ticks / Stopwatch.Frequency;
+        return new Steady(seconds * 1000 / steady, steady * host.FrameSeconds / seconds, (double)bytes / steady);
+    }
+
+    private static void MeasureHeadless(Report report, int steady, bool keys)
     {
         // The first load in this process runs on a cold JIT, as a player's first level does.
         using (var cold = GameplayFlight.StartHeadless())
             report.ColdLoadMs = cold.Engine.Scenes.LastLoadMs;
 
-        using var host = GameplayFlight.StartHeadless();
-        GameplayFlight.TakeOff(host);
-        host.RunFrames(1200);
-        if (!GameplayFlight.InPlay(host)) throw new InvalidOperationException("the scripted flight ended the run before the measurement");
-
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < steady; i++) host.Loop.Tick(host.FrameSeconds);
-        double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("gameplay bench: warning: the run ended during the steady frames");
+        var s = SteadyFrames(steady, keys);
         report.SteadyFrames = steady;
-        report.HeadlessMsPerFrame = seconds * 1000 / steady;
-        report.HeadlessSpeed = steady * host.FrameSeconds / seconds;
-        report.BytesPerFrame = (double)bytes / steady;
+        report.HeadlessMsPerFrame = s.MsPerFrame;
+        report.HeadlessSpeed = s.Speed;
+        report.BytesPerFrame = s.BytesPerFrame;
 
+        using var host = GameplayFlight.StartHeadless();
+        host.RunFrames(60);
         var loads = new List<double>();
         for (int i = 0; i < 5; i++)
         {
@@ -106,7 +129,7 @@ public static class GameplayBench
 
     internal readonly record struct FrameStats(double UpdateMean, double UpdateP99, double DrawMean, double DrawP99, double FrameMean, double FrameP99, double Fps, double CpuMsPerFrame);
 
-    private static FrameStats MeasureWindow(int frames, int warmup)
+    private static FrameStats MeasureWindow(int frames, int warmup, bool keys)
     {
         string dir = Directory.CreateTempSubdirectory("skybus-gameplay-bench-").FullName;
         string script = Path.Combine(dir, "flight.txt");
@@ -131,7 +154,7 @@ public static class GameplayBench
         var options = new RunOptions
         {
             Level = GameplayFlight.Level, Frames = warmup + frames, Mute = true, PrefsDir = dir,
-            InputFile = script, Window = (Width, Height),
+            InputFile = keys ? script : null, Autopilot = !keys, Window = (Width, Height),
         };
         int rc = RaylibHost.Run(options, SkyBusGame.Install, tuning);
         try { Directory.Delete(dir, true); } catch (IOException) { }
@@ -157,7 +180,7 @@ public static class GameplayBench
 
     private readonly record struct Pose(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far);
 
-    private static FrameStats MeasureBare(int frames, int warmup)
+    private static FrameStats MeasureBare(int frames, int warmup, bool keys)
     {
         // The flight run headless gives the town and, frame by frame, the camera the game drew from.
         var poses = new Pose[frames];
@@ -173,11 +196,11 @@ public static class GameplayBench
                 if (builder.VertexCount > 600_000) Take();
             }
             Take();
-            GameplayFlight.TakeOff(headless);
-            while (headless.Frame < warmup) headless.RunFrame();
+            var driver = GameplayFlight.Driver(headless, keys);
+            GameplayFlight.Run(headless, driver, warmup - 1);
             for (int i = 0; i < frames; i++)
             {
-                headless.RunFrame();
+                GameplayFlight.Run(headless, driver, 1);
                 var cam = FirstShownCamera(headless);
                 var t = cam.Transform;
                 poses[i] = new Pose(t.Position, t.Forward, t.Up, cam.FieldOfView, cam.Near, cam.Far);
@@ -266,7 +289,7 @@ public static class GameplayBench
 
     // ---- the game's own process: start to first frame, peak RSS ----
 
-    private static void MeasureChild(Report report, int frames)
+    private static void MeasureChild(Report report, int frames, bool keys)
     {
         var (file, prefix) = GameBinary();
         if (file == null) { Console.Error.WriteLine("gameplay bench: the SkyBus binary was not found; start-up figures skipped"); return; }
@@ -284,8 +307,10 @@ public static class GameplayBench
             };
             foreach (var a in prefix) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "--level", GameplayFlight.Level.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                         "--mute", "--verbose", "--window", $"{Width}x{Height}", "--prefs-dir", dir, "--input", script })
+                         "--mute", "--verbose", "--window", $"{Width}x{Height}", "--prefs-dir", dir })
                 psi.ArgumentList.Add(a);
+            if (keys) { psi.ArgumentList.Add("--input"); psi.ArgumentList.Add(script); }
+            else psi.ArgumentList.Add("--autopilot");
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
@@ -337,7 +362,9 @@ public static class GameplayBench
 
     private sealed class Report
     {
+        public bool Keys;
         public double ColdLoadMs, WarmLoadMs, HeadlessMsPerFrame, HeadlessSpeed, BytesPerFrame;
+        public double? KeysBytesPerFrame;
         public int SteadyFrames, ChildFrames;
         public double? FirstFrameMs, PeakRssMb;
         private FrameStats? _host, _bare;
@@ -347,7 +374,9 @@ public static class GameplayBench
         public void Print(TextWriter o)
         {
             o.WriteLine();
-            o.WriteLine("SkyBus gameplay bench: level 8 with traffic, the bus flying by held keys (lift, then forward and a turn)");
+            o.WriteLine(Keys
+                ? "SkyBus gameplay bench: level 8 with traffic, the bus flying by held keys (lift, then forward and a turn)"
+                : "SkyBus gameplay bench: level 8 with traffic, the autopilot playing the level");
             if (_host is FrameStats h && _bare is FrameStats b)
             {
                 o.WriteLine($"window {Width}x{Height}, uncapped, fixed 1/60 s game step; ms of the main thread per frame");
@@ -361,13 +390,14 @@ public static class GameplayBench
             {
                 Line(o, "frame CPU, game / floor (mean)", $"{hh.FrameMean / bb.FrameMean:F2}×", "≤ 1.20×", hh.FrameMean <= 1.2 * bb.FrameMean);
                 Line(o, "frame CPU, game / floor (p99)", $"{hh.FrameP99 / bb.FrameP99:F2}×", "≤ 1.20×", hh.FrameP99 <= 1.2 * bb.FrameP99);
-                Line(o, "update CPU, mean / p99 (ms)", $"{hh.UpdateMean:F2} / {hh.UpdateP99:F2}", "(in frame)", null);
-                Line(o, "draw CPU, mean / p99 (ms)", $"{hh.DrawMean:F2} / {hh.DrawP99:F2}", "(in frame)", null);
-                Line(o, "uncapped fps, game / floor", $"{hh.Fps:F0} / {bb.Fps:F0}", "(ratio above)", null);
+                Line(o, "update CPU, mean / p99 (ms)", $"{hh.UpdateMean:F2} / {hh.UpdateP99:F2}", "(in frame)", "");
+                Line(o, "draw CPU, mean / p99 (ms)", $"{hh.DrawMean:F2} / {hh.DrawP99:F2}", "(in frame)", "");
+                Line(o, "uncapped fps, game / floor", $"{hh.Fps:F0} / {bb.Fps:F0}", "(ratio above)", "");
             }
             else o.WriteLine($"{"window figures",-44} {"skipped",14}   (no display)");
             Line(o, "headless speed (× real time, 1/60 s frames)", $"{HeadlessSpeed:F0}× ({HeadlessMsPerFrame * 1000:F0} µs/f)", "≥ 500×", HeadlessSpeed >= 500);
-            Line(o, $"managed bytes per frame ({SteadyFrames:N0} frames)", $"{BytesPerFrame:0.##} B", "0 B (≤ 256)", BytesPerFrame == 0 ? true : BytesPerFrame <= 256 ? null : false);
+            Line(o, $"managed bytes per frame ({SteadyFrames:N0} frames{(Keys ? ", keys" : "")})", $"{BytesPerFrame:0.##} B", "0 B (≤ 256)", Verdict(BytesPerFrame));
+            if (KeysBytesPerFrame is double kb) Line(o, $"  the same, held-key flight", $"{kb:0.##} B", "0 B (≤ 256)", Verdict(kb));
             Line(o, "gameplay scene load, warm (ms)", $"{WarmLoadMs:F0}", "≤ 250", WarmLoadMs <= 250);
             Line(o, "gameplay scene load, cold (ms)", $"{ColdLoadMs:F0}", "≤ 250", ColdLoadMs <= 250);
             if (FirstFrameMs is double ff) Line(o, "process start to first frame (ms, best of 2)", $"{ff:F0}", "≤ 1500", ff <= 1500);
@@ -375,10 +405,15 @@ public static class GameplayBench
             if (PeakRssMb is double rss) Line(o, $"peak RSS of the game ({ChildFrames} frames, MB)", $"{rss:F0}", "≤ 250", rss <= 250);
         }
 
+        private static string Verdict(double bytes) => bytes == 0 ? "ok" : bytes <= 256 ? "MISSED (under the 256 B limit)" : "MISSED";
+
         private static void Row(TextWriter o, string name, FrameStats s) =>
             o.WriteLine($"  {name,-8} {s.UpdateMean,12:F2} {s.UpdateP99,7:F2} {s.DrawMean,10:F2} {s.DrawP99,7:F2} {s.FrameMean,11:F2} {s.FrameP99,7:F2} {s.Fps,6:F0} {s.CpuMsPerFrame,21:F2}");
 
         private static void Line(TextWriter o, string name, string value, string goal, bool? ok) =>
-            o.WriteLine($"{name,-44} {value,14}   {goal,-14} {(ok is null ? "" : ok.Value ? "ok" : "MISSED")}");
+            Line(o, name, value, goal, ok is null ? "" : ok.Value ? "ok" : "MISSED");
+
+        private static void Line(TextWriter o, string name, string value, string goal, string verdict) =>
+            o.WriteLine($"{name,-44} {value,14}   {goal,-14} {verdict}");
     }
 }

@@ -8,9 +8,9 @@ using SkyBus.Game.Level;
 namespace SkyBus.Bench;
 
 /// <summary>
-/// The gameplay scene at level 8 with its traffic, the bus flown by held keys so the scene is in motion:
-/// the objective confirmed, lift held to climb above the roofs, then forward with a steady turn so it circles the
-/// town for as long as the bench runs. The same plan drives the headless figures and, as an input script, the window.
+/// The gameplay scene at level 8 with its traffic and the bus in motion. The autopilot plays the level, or a plan of
+/// held keys flies it: the objective confirmed, lift held to climb above the roofs, then forward with a steady turn
+/// so it circles the town for as long as the bench runs. Headless runs and the window are driven the same way.
 /// </summary>
 public static class GameplayFlight
 {
@@ -40,6 +40,31 @@ public static class GameplayFlight
         host.KeyDown(Key.W);
         while (host.Frame < TurnFrom) host.RunFrame();
         host.KeyDown(Key.E);
+    }
+
+    /// <summary>
+    /// What plays the level: the autopilot (through player inputs only), or the held-key plan above as an input
+    /// script. Call before each frame; the window host runs the same one (<c>--autopilot</c> or <c>--input</c>).
+    /// </summary>
+    public static Action<HeadlessHost> Driver(HeadlessHost host, bool keys)
+    {
+        if (keys)
+        {
+            var player = new ScriptPlayer(InputScript.Parse(Script(), "gameplay flight"), host.Engine);
+            return h => player.Apply(h.Frame);
+        }
+        var pilot = new SkyBus.Game.Autopilot.Pilot(host.Engine);
+        return h => pilot.Update(h.FrameSeconds);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames with the driver feeding input before each.</summary>
+    public static void Run(HeadlessHost host, Action<HeadlessHost> driver, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            driver(host);
+            host.Loop.Tick(host.FrameSeconds);
+        }
     }
 
     /// <summary>The same plan as an input script for the windowed host (frames count from its first frame).</summary>
