@@ -22,11 +22,13 @@ public static partial class BenchCatalog
         };
         AddRenderBenches(list);
         AddTrafficBenches(list);
+        AddGameplayBenches(list);
         return list;
     }
 
     static partial void AddRenderBenches(List<BenchEntry> into);
     static partial void AddTrafficBenches(List<BenchEntry> into);
+    static partial void AddGameplayBenches(List<BenchEntry> into);
 }
 
 public static class Program

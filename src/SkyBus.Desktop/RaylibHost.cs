@@ -15,6 +15,8 @@ internal sealed class HostTuning
     public bool VSync { get; init; } = true;
     /// <summary>Called after each presented frame with the CPU milliseconds the frame took.</summary>
     public Action<double>? FrameDone { get; init; }
+    /// <summary>Called after each presented frame with the milliseconds of its update (input and tick) and of its drawing (through the swap).</summary>
+    public Action<double, double>? FrameSplit { get; init; }
 }
 
 /// <summary>
@@ -154,6 +156,7 @@ public static class RaylibHost
                 bool last = options.Frames is int n && frame >= n;
                 if (player is { QuitReached: true }) last = true;
 
+                double updateMs = sw.Elapsed.TotalMilliseconds;
                 scene = engine.Scenes.Current!;
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, sw0, sh0);
@@ -164,7 +167,10 @@ public static class RaylibHost
                     if (!SaveScreenshot(options.ScreenshotFile, log)) { Raylib.EndDrawing(); return 2; }
                 }
                 Raylib.EndDrawing();
-                tuning.FrameDone?.Invoke(sw.Elapsed.TotalMilliseconds);
+                double frameMs = sw.Elapsed.TotalMilliseconds;
+                tuning.FrameDone?.Invoke(frameMs);
+                tuning.FrameSplit?.Invoke(updateMs, frameMs - updateMs);
+                if (frame == 1) log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
                 if (last) break;
             }
 

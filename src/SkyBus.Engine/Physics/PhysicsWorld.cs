@@ -89,9 +89,10 @@ public sealed class PhysicsWorld : IDisposable
         if (_world != null) return _world;
         var w = new World
         {
-            // Sleeping bodies stop reporting trigger overlaps (a parked bus must stay "inside"), and this
-            // world only ever has a few moving bodies, so they all stay awake.
-            AllowDeactivation = false,
+            // Sleeping lets the static town drop out of the broadphase update (most of a step's cost when
+            // every static stays awake). Moving bodies never sleep (see Create): a sleeping body stops
+            // reporting trigger overlaps, and a parked bus must stay "inside".
+            AllowDeactivation = true,
             SubstepCount = 2,
             SolverIterations = (8, 4),
             Gravity = Gravity,
@@ -227,6 +228,7 @@ public sealed class PhysicsWorld : IDisposable
             var rb = s.Component;
             // Drag is ours (per second); Jitter's per-step damping would make it depend on the step length.
             jb.Damping = (0f, 0f);
+            jb.DeactivationTime = TimeSpan.MaxValue;
             jb.Friction = 0.5f;
             ApplyMotion(s);
             if (!rb.IsKinematic)

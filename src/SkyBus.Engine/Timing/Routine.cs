@@ -2,8 +2,22 @@ using SkyBus.Engine.Scene;
 
 namespace SkyBus.Engine.Timing;
 
-/// <summary>A resumable procedure owned by a component. A handle stays valid (and not running) after its routine ends.</summary>
-public sealed class Routine
+/// <summary>
+/// Handle to a resumable procedure owned by a component. A handle stays valid (and not running) after its
+/// routine ends, even once the runner has reused the routine's slot for another one.
+/// </summary>
+public readonly struct Routine
+{
+    private readonly RoutineSlot? _slot;
+    private readonly int _generation;
+
+    internal Routine(RoutineSlot slot) { _slot = slot; _generation = slot.Generation; }
+
+    public bool IsRunning => _slot != null && _slot.Generation == _generation && !_slot.Dead && _slot.Body != null;
+}
+
+/// <summary>One started routine's state; pooled by the runner, so starting routines all game long allocates nothing.</summary>
+internal sealed class RoutineSlot
 {
     internal IEnumerator<Wait>? Body;
     internal Component? Owner;
@@ -11,8 +25,8 @@ public sealed class Routine
     internal long StartedFrame;
     internal bool Dead;
     internal bool Running;
-
-    public bool IsRunning => !Dead && Body != null;
+    /// <summary>Bumped each time the slot is reused, so old handles see their own routine as ended.</summary>
+    internal int Generation;
 }
 
 /// <summary>
@@ -24,24 +38,33 @@ public sealed class RoutineRunner
     // Scaled time is a sum of float frame times; without this slack a 1 s wait at 50 fps could end a frame late.
     private const double WakeSlack = 1e-5;
 
-    private readonly List<Routine> _routines = new();
+    // Room for a busy scene's routines up front, so the first minutes of play don't grow these mid-frame.
+    private const int InitialSlots = 64;
+    private readonly List<RoutineSlot> _routines = new(InitialSlots);
+    private readonly Stack<RoutineSlot> _free = new(InitialSlots);
     private readonly GameTime _time;
     private readonly Log _log;
     private bool _needsCompact;
     private bool _resuming;
 
-    internal RoutineRunner(GameTime time, Log log) { _time = time; _log = log; }
+    internal RoutineRunner(GameTime time, Log log)
+    {
+        _time = time; _log = log;
+        for (int i = 0; i < InitialSlots; i++) _free.Push(new RoutineSlot());
+    }
 
     public int Count => _routines.Count;
 
     public Routine Start(Component owner, IEnumerator<Wait> body)
     {
-        // Handles are not pooled: a caller may keep one and ask IsRunning long after the routine ended.
-        var r = new Routine { Body = body, Owner = owner };
+        var r = _free.Count > 0 ? _free.Pop() : new RoutineSlot();
+        r.Body = body; r.Owner = owner;
+        r.Dead = false; r.Running = false; r.WakeAt = 0;
         r.StartedFrame = _time.FrameCount;
+        var handle = new Routine(r);
         _routines.Add(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
     public void StopAll(Component owner)
@@ -84,7 +107,7 @@ public sealed class RoutineRunner
         Compact();
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineSlot r)
     {
         bool more;
         r.Running = true;
@@ -121,6 +144,8 @@ public sealed class RoutineRunner
             {
                 r.Body?.Dispose();
                 r.Body = null; r.Owner = null;
+                r.Generation++;
+                _free.Push(r);
                 continue;
             }
             _routines[w++] = r;

@@ -58,7 +58,7 @@ public sealed class ChowkSignalManager : Component
         (Y, R, R, Y, Delay.Yellow),
     };
 
-    // The cycle restarts itself every pass for the whole game; its runs are pooled so that allocates nothing.
+    // One run loops for the whole game (pooled, like the cars' polls).
     private readonly Stack<SignalRun> runs = new();
 
     private IEnumerator<Wait> StartSignal()
@@ -75,7 +75,7 @@ public sealed class ChowkSignalManager : Component
         _ => RedLightDelay,
     };
 
-    // One pass: the table is chosen at its first step; after the last wait a fresh pass starts in the same frame.
+    // One pass after another: the table is chosen at each pass's first step; after the last wait the next pass starts in the same frame.
     private sealed class SignalRun : PooledRoutine<SignalRun>
     {
         public ChowkSignalManager Owner = null!;
@@ -84,12 +84,14 @@ public sealed class ChowkSignalManager : Component
 
         public override bool MoveNext()
         {
-            table ??= Owner.signalChowkType == 3 ? ThreeHeads : FourHeads;
-            if (step == table.Length)
+            if (table != null && step == table.Length)
             {
-                Owner.StartRoutine(Owner.StartSignal());
-                return false;
+                // The next pass runs on in this same object, choosing its table afresh; a new routine for
+                // it took a second pooled run per junction.
+                table = null;
+                step = 0;
             }
+            table ??= Owner.signalChowkType == 3 ? ThreeHeads : FourHeads;
             var row = table[step++];
             Owner.Show(row.H0, row.H1, row.H2, row.H3);
             Current = Wait.Seconds(Owner.DelayOf(row.Wait));

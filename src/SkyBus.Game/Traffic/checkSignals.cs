@@ -24,6 +24,8 @@ public sealed class checkSignals : Component
     public override void Wake()
     {
         agent = Owner.GetRequired<NavAgent>(nameof(checkSignals));
+        // Polls ready before play (a car can watch two reds at once), so its first red lights allocate nothing mid-game.
+        while (polls.Count < 2) polls.Push(new Poll());
     }
 
     public override void SceneStart()
@@ -68,8 +70,9 @@ public sealed class checkSignals : Component
             }
             if (Head.GetChild(0).ActiveSelf)
             {
-                Owner.StartRoutine(Owner.CheckSignalPosition(Head));
-                return false;
+                // Still red: the same poll waits again (restarting it took a second pooled object per car).
+                Current = Wait.Seconds(PollSeconds);
+                return true;
             }
             StopAtSignal = false;
             Owner.StopAllRoutines();

@@ -1,0 +1,419 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using SkyBus.Desktop;
+using SkyBus.Desktop.Rendering;
+using SkyBus.Engine;
+using SkyBus.Engine.Hosting;
+using SkyBus.Engine.Rendering;
+using SkyBus.Game;
+using SkyBus.Game.Core;
+using EngineCamera = SkyBus.Engine.Rendering.Camera;
+
+namespace SkyBus.Bench;
+
+public static partial class BenchCatalog
+{
+    static partial void AddGameplayBenches(List<BenchEntry> into) =>
+        into.Add(new("gameplay", "the real gameplay scene (level 8, traffic, bus in flight): frame CPU in the window against a bare-raylib floor, headless speed, bytes per frame, load, first frame, peak RSS, each beside its goal",
+            args => GameplayBench.Run(args)));
+}
+
+/// <summary>
+/// Every figure of the gameplay scene in one run, printed beside its goal. Window figures need a display
+/// (run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>); without one they are skipped and said so.
+/// The autopilot plays the level; <c>--keys</c> flies the held-key plan instead (the allocation test's flight).
+/// Usage: gameplay [--frames N] [--warmup N] [--steady N] [--keys] [--no-window]
+/// </summary>
+public static class GameplayBench
+{
+    private const int Width = 1280, Height = 720;
+
+    public static int Run(string[] args)
+    {
+        int frames = 600, warmup = 600, steady = 10_000;
+        bool window = true, keys = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--steady" && i + 1 < args.Length) steady = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--no-window") window = false;
+            else if (args[i] == "--keys") keys = true;
+        }
+        // The flight must be under way before anything is measured.
+        warmup = Math.Max(warmup, GameplayFlight.TurnFrom + 60);
+
+        var report = new Report { Keys = keys };
+        Console.Error.WriteLine("gameplay bench: headless figures…");
+        MeasureHeadless(report, steady, keys);
+        // The held-key flight is what the allocation test flies; its figure is shown beside the autopilot's.
+        if (!keys) report.KeysBytesPerFrame = SteadyFrames(steady, keys: true).BytesPerFrame;
+
+        if (window && !RaylibHost.HasDisplay())
+        {
+            Console.Error.WriteLine("gameplay bench: no display; window figures skipped (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            window = false;
+        }
+        if (window)
+        {
+            Console.Error.WriteLine("gameplay bench: the game in the window…");
+            var host = MeasureWindow(frames, warmup, keys);
+            Console.Error.WriteLine("gameplay bench: the bare-raylib floor…");
+            var bare = MeasureBare(frames, warmup, keys);
+            report.Window(host, bare);
+            Console.Error.WriteLine("gameplay bench: start-up and memory of the game's own process…");
+            MeasureChild(report, GameplayFlight.TurnFrom + 120, keys);
+        }
+        report.Print(Console.Out);
+        return 0;
+    }
+
+    // ---- headless ----
+
+    private readonly record struct Steady(double MsPerFrame, double Speed, double BytesPerFrame);
+
+    /// <summary>
+    /// Steady frames after a 1,200-frame warm-up: time and managed bytes of <c>GameLoop.Tick</c> alone (the driver's
+    /// input decisions run between ticks and are not counted).
+    /// </summary>
+    private static Steady SteadyFrames(int steady, bool keys)
+    {
+        using var host = GameplayFlight.StartHeadless();
+        var driver = GameplayFlight.Driver(host, keys);
+        GameplayFlight.Run(host, driver, 1200);
+        if (!GameplayFlight.InPlay(host)) throw new InvalidOperationException("the run ended before the measurement");
+        long bytes = 0, ticks = 0;
+        for (int i = 0; i < steady; i++)
+        {
+            driver(host);
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Loop.Tick(host.FrameSeconds);
+            ticks += Stopwatch.GetTimestamp() - t0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("gameplay bench: warning: the run ended during the steady frames");
+        double seconds = (double)ticks / Stopwatch.Frequency;
+        return new Steady(seconds * 1000 / steady, steady * host.FrameSeconds / seconds, (double)bytes / steady);
+    }
+
+    private static void MeasureHeadless(Report report, int steady, bool keys)
+    {
+        // The first load in this process runs on a cold JIT, as a player's first level does.
+        using (var cold = GameplayFlight.StartHeadless())
+            report.ColdLoadMs = cold.Engine.Scenes.LastLoadMs;
+
+        var s = SteadyFrames(steady, keys);
+        report.SteadyFrames = steady;
+        report.HeadlessMsPerFrame = s.MsPerFrame;
+        report.HeadlessSpeed = s.Speed;
+        report.BytesPerFrame = s.BytesPerFrame;
+
+        using var host = GameplayFlight.StartHeadless();
+        host.RunFrames(60);
+        var loads = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            host.Engine.Scenes.LoadNow(SceneIndex.Gameplay);
+            host.RunFrames(2);
+            loads.Add(host.Engine.Scenes.LastLoadMs);
+        }
+        loads.Sort();
+        report.WarmLoadMs = loads[loads.Count / 2];
+    }
+
+    // ---- the game in the window ----
+
+    internal readonly record struct FrameStats(double UpdateMean, double UpdateP99, double DrawMean, double DrawP99, double FrameMean, double FrameP99, double Fps, double CpuMsPerFrame);
+
+    private static FrameStats MeasureWindow(int frames, int warmup, bool keys)
+    {
+        string dir = Directory.CreateTempSubdirectory("skybus-gameplay-bench-").FullName;
+        string script = Path.Combine(dir, "flight.txt");
+        File.WriteAllText(script, GameplayFlight.Script());
+        var update = new double[frames];
+        var draw = new double[frames];
+        int seen = 0;
+        var wall = new Stopwatch();
+        TimeSpan cpu0 = default, cpu1 = default;
+        var tuning = new HostTuning
+        {
+            VSync = false,
+            FrameSplit = (u, d) =>
+            {
+                int k = seen++ - warmup;
+                if (k == -1) { wall.Start(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; }
+                if (k < 0 || k >= frames) return;
+                update[k] = u; draw[k] = d;
+                if (k == frames - 1) { wall.Stop(); cpu1 = Process.GetCurrentProcess().TotalProcessorTime; }
+            },
+        };
+        var options = new RunOptions
+        {
+            Level = GameplayFlight.Level, Frames = warmup + frames, Mute = true, PrefsDir = dir,
+            InputFile = keys ? script : null, Autopilot = !keys, Window = (Width, Height),
+        };
+        int rc = RaylibHost.Run(options, SkyBusGame.Install, tuning);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        if (rc != 0 || seen < warmup + frames) throw new InvalidOperationException($"the windowed run failed (exit code {rc}, {seen} frames)");
+        return Stats(update, draw, frames / wall.Elapsed.TotalSeconds, (cpu1 - cpu0).TotalMilliseconds / frames);
+    }
+
+    private static FrameStats Stats(double[] update, double[] draw, double fps, double cpuMs)
+    {
+        var frame = new double[update.Length];
+        for (int i = 0; i < frame.Length; i++) frame[i] = update[i] + draw[i];
+        return new FrameStats(update.Average(), P99(update), draw.Average(), P99(draw), frame.Average(), P99(frame), fps, cpuMs);
+    }
+
+    private static double P99(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+    }
+
+    // ---- the floor: the same town's static geometry, merged, raylib's plain shader, the same camera path ----
+
+    private readonly record struct Pose(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far);
+
+    private static FrameStats MeasureBare(int frames, int warmup, bool keys)
+    {
+        // The flight run headless gives the town and, frame by frame, the camera the game drew from.
+        var poses = new Pose[frames];
+        var builder = new GeometryBuilder();
+        var batches = new List<(Vector3[] P, Vector3[] N, Vector2[] T, Color4[] C)>();
+        using (var headless = GameplayFlight.StartHeadless())
+        {
+            headless.RunFrames(1);
+            foreach (var c in headless.Scene.AllComponents)
+            {
+                if (c is not MeshRenderer r || !r.Static || !r.IsActive) continue;
+                builder.Add(r, r.Transform.WorldMatrix, false);
+                if (builder.VertexCount > 600_000) Take();
+            }
+            Take();
+            var driver = GameplayFlight.Driver(headless, keys);
+            GameplayFlight.Run(headless, driver, warmup - 1);
+            for (int i = 0; i < frames; i++)
+            {
+                GameplayFlight.Run(headless, driver, 1);
+                var cam = FirstShownCamera(headless);
+                var t = cam.Transform;
+                poses[i] = new Pose(t.Position, t.Forward, t.Up, cam.FieldOfView, cam.Near, cam.Far);
+            }
+        }
+
+        void Take()
+        {
+            if (builder.VertexCount == 0) return;
+            batches.Add((builder.Positions.ToArray(), builder.Normals.ToArray(), builder.UVs.ToArray(), builder.Colors.ToArray()));
+            builder.Clear();
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, "SkyBus floor");
+        var meshes = new Mesh[batches.Count];
+        for (int i = 0; i < batches.Count; i++) meshes[i] = Upload(batches[i]);
+        var material = Raylib.LoadMaterialDefault();
+        var dummy = new Camera3D(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var sky = new Color(196, 222, 245, 255);
+
+        var update = new double[frames];
+        var draw = new double[frames];
+        var sw = new Stopwatch();
+        var wall = new Stopwatch();
+        TimeSpan cpu0 = default;
+        for (int f = 0; f < warmup + frames && !Raylib.WindowShouldClose(); f++)
+        {
+            int k = f - warmup;
+            if (k == 0) { wall.Start(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; }
+            var pose = poses[Math.Clamp(k, 0, frames - 1)];
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(sky);
+            Raylib.BeginMode3D(dummy);
+            // The host's view: our left-handed world seen through a mirrored right-handed camera.
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Perspective(pose.Fov, Width / (float)Height, pose.Near, pose.Far)));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(pose.Eye, pose.Eye + pose.Forward, pose.Up) * Matrix4x4.CreateScale(-1f, 1f, 1f)));
+            for (int i = 0; i < meshes.Length; i++) Raylib.DrawMesh(meshes[i], material, Matrix4x4.Identity);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            if (k >= 0) { update[k] = 0; draw[k] = sw.Elapsed.TotalMilliseconds; }
+        }
+        wall.Stop();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
+        unsafe { Raylib.MemFree(material.Maps); }
+        Raylib.CloseWindow();
+        return Stats(update, draw, frames / wall.Elapsed.TotalSeconds, cpu.TotalMilliseconds / frames);
+    }
+
+    private static EngineCamera FirstShownCamera(HeadlessHost host)
+    {
+        foreach (var c in host.Scene.AllComponents)
+            if (c is EngineCamera cam && cam.IsActive) return cam;
+        throw new InvalidOperationException("the gameplay scene shows no camera");
+    }
+
+    private static Mesh Upload((Vector3[] P, Vector3[] N, Vector2[] T, Color4[] C) b)
+    {
+        int n = b.P.Length;
+        var mesh = new Mesh(n, n / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
+        var pos = mesh.VerticesAs<Vector3>(); var nor = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>(); var col = mesh.ColorsAs<Color>();
+        for (int i = 0; i < n; i++)
+        {
+            pos[i] = b.P[i]; nor[i] = b.N[i]; uv[i] = b.T[i];
+            col[i] = new Color(b.C[i].R, b.C[i].G, b.C[i].B, b.C[i].A);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(fovDeg, 1f, 179f) * MathF.PI / 360f);
+        near = MathF.Max(0.01f, near); far = MathF.Max(near + 0.1f, far);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    // ---- the game's own process: start to first frame, peak RSS ----
+
+    private static void MeasureChild(Report report, int frames, bool keys)
+    {
+        var (file, prefix) = GameBinary();
+        if (file == null) { Console.Error.WriteLine("gameplay bench: the SkyBus binary was not found; start-up figures skipped"); return; }
+        var firsts = new List<double>();
+        var spawns = new List<double>();
+        long peakKb = 0;
+        for (int run = 0; run < 2; run++)
+        {
+            string dir = Directory.CreateTempSubdirectory("skybus-gameplay-child-").FullName;
+            string script = Path.Combine(dir, "flight.txt");
+            File.WriteAllText(script, GameplayFlight.Script());
+            var psi = new ProcessStartInfo(file)
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            };
+            foreach (var a in prefix) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--level", GameplayFlight.Level.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                         "--mute", "--verbose", "--window", $"{Width}x{Height}", "--prefs-dir", dir })
+                psi.ArgumentList.Add(a);
+            if (keys) { psi.ArgumentList.Add("--input"); psi.ArgumentList.Add(script); }
+            else psi.ArgumentList.Add("--autopilot");
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var outText = p.StandardOutput.ReadToEndAsync();
+            long hwm = 0;
+            while (!p.WaitForExit(20)) hwm = Math.Max(hwm, ReadHwmKb(p.Id));
+            spawns.Add(sw.Elapsed.TotalMilliseconds);
+            var m = Regex.Match(err.Result, @"first frame drawn (\d+) ms");
+            if (p.ExitCode != 0 || !m.Success)
+                Console.Error.WriteLine($"gameplay bench: the game's process exited with {p.ExitCode}; stderr: {err.Result.Trim()}");
+            else firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            peakKb = Math.Max(peakKb, hwm);
+            _ = outText.Result;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        if (firsts.Count > 0) report.FirstFrameMs = firsts.Min();
+        report.PeakRssMb = peakKb / 1024.0;
+        report.ChildFrames = frames;
+    }
+
+    /// <summary>The built game: its apphost beside the desktop project's output, else its dll through dotnet.</summary>
+    private static (string? File, string[] Prefix) GameBinary()
+    {
+        string baseDir = AppContext.BaseDirectory;
+        string config = baseDir.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
+        for (var d = new DirectoryInfo(baseDir); d != null; d = d.Parent)
+        {
+            string apphost = Path.Combine(d.FullName, "src", "SkyBus.Desktop", "bin", config, "net10.0", OperatingSystem.IsWindows() ? "SkyBus.exe" : "SkyBus");
+            if (File.Exists(apphost)) return (apphost, Array.Empty<string>());
+        }
+        string dll = Path.Combine(baseDir, "SkyBus.dll");
+        return File.Exists(dll) ? ("dotnet", new[] { dll }) : (null, Array.Empty<string>());
+    }
+
+    private static long ReadHwmKb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    // ---- the report ----
+
+    private sealed class Report
+    {
+        public bool Keys;
+        public double ColdLoadMs, WarmLoadMs, HeadlessMsPerFrame, HeadlessSpeed, BytesPerFrame;
+        public double? KeysBytesPerFrame;
+        public int SteadyFrames, ChildFrames;
+        public double? FirstFrameMs, PeakRssMb;
+        private FrameStats? _host, _bare;
+
+        public void Window(FrameStats host, FrameStats bare) { _host = host; _bare = bare; }
+
+        public void Print(TextWriter o)
+        {
+            o.WriteLine();
+            o.WriteLine(Keys
+                ? "SkyBus gameplay bench: level 8 with traffic, the bus flying by held keys (lift, then forward and a turn)"
+                : "SkyBus gameplay bench: level 8 with traffic, the autopilot playing the level");
+            if (_host is FrameStats h && _bare is FrameStats b)
+            {
+                o.WriteLine($"window {Width}x{Height}, uncapped, fixed 1/60 s game step; ms of the main thread per frame");
+                o.WriteLine($"  {"",-8} {"update mean",12} {"p99",7} {"draw mean",10} {"p99",7} {"frame mean",11} {"p99",7} {"fps",6} {"process CPU ms/frame",21}");
+                Row(o, "game", h);
+                Row(o, "floor", b);
+                o.WriteLine();
+            }
+            o.WriteLine($"{"figure",-44} {"measured",14}   {"goal",-14} verdict");
+            if (_host is FrameStats hh && _bare is FrameStats bb)
+            {
+                Line(o, "frame CPU, game / floor (mean)", $"{hh.FrameMean / bb.FrameMean:F2}×", "≤ 1.20×", hh.FrameMean <= 1.2 * bb.FrameMean);
+                Line(o, "frame CPU, game / floor (p99)", $"{hh.FrameP99 / bb.FrameP99:F2}×", "≤ 1.20×", hh.FrameP99 <= 1.2 * bb.FrameP99);
+                Line(o, "update CPU, mean / p99 (ms)", $"{hh.UpdateMean:F2} / {hh.UpdateP99:F2}", "(in frame)", "");
+                Line(o, "draw CPU, mean / p99 (ms)", $"{hh.DrawMean:F2} / {hh.DrawP99:F2}", "(in frame)", "");
+                Line(o, "uncapped fps, game / floor", $"{hh.Fps:F0} / {bb.Fps:F0}", "(ratio above)", "");
+            }
+            else o.WriteLine($"{"window figures",-44} {"skipped",14}   (no display)");
+            Line(o, "headless speed (× real time, 1/60 s frames)", $"{HeadlessSpeed:F0}× ({HeadlessMsPerFrame * 1000:F0} µs/f)", "≥ 500×", HeadlessSpeed >= 500);
+            Line(o, $"managed bytes per frame ({SteadyFrames:N0} frames{(Keys ? ", keys" : "")})", $"{BytesPerFrame:0.##} B", "0 B (≤ 256)", Verdict(BytesPerFrame));
+            if (KeysBytesPerFrame is double kb) Line(o, $"  the same, held-key flight", $"{kb:0.##} B", "0 B (≤ 256)", Verdict(kb));
+            Line(o, "gameplay scene load, warm (ms)", $"{WarmLoadMs:F0}", "≤ 250", WarmLoadMs <= 250);
+            Line(o, "gameplay scene load, cold (ms)", $"{ColdLoadMs:F0}", "≤ 250", ColdLoadMs <= 250);
+            if (FirstFrameMs is double ff) Line(o, "process start to first frame (ms, best of 2)", $"{ff:F0}", "≤ 1500", ff <= 1500);
+            else if (_host != null) o.WriteLine($"{"process start to first frame",-44} {"not measured",14}");
+            if (PeakRssMb is double rss) Line(o, $"peak RSS of the game ({ChildFrames} frames, MB)", $"{rss:F0}", "≤ 250", rss <= 250);
+        }
+
+        private static string Verdict(double bytes) => bytes == 0 ? "ok" : bytes <= 256 ? "MISSED (under the 256 B limit)" : "MISSED";
+
+        private static void Row(TextWriter o, string name, FrameStats s) =>
+            o.WriteLine($"  {name,-8} {s.UpdateMean,12:F2} {s.UpdateP99,7:F2} {s.DrawMean,10:F2} {s.DrawP99,7:F2} {s.FrameMean,11:F2} {s.FrameP99,7:F2} {s.Fps,6:F0} {s.CpuMsPerFrame,21:F2}");
+
+        private static void Line(TextWriter o, string name, string value, string goal, bool? ok) =>
+            Line(o, name, value, goal, ok is null ? "" : ok.Value ? "ok" : "MISSED");
+
+        private static void Line(TextWriter o, string name, string value, string goal, string verdict) =>
+            o.WriteLine($"{name,-44} {value,14}   {goal,-14} {verdict}");
+    }
+}

@@ -1,0 +1,53 @@
+using SkyBus.Engine.Hosting;
+using SkyBus.Engine.Input;
+using SkyBus.Game;
+using SkyBus.Game.Core;
+using SkyBus.Game.Level;
+using SkyBus.Tests.Fixtures;
+
+namespace SkyBus.Tests.Engine;
+
+/// <summary>
+/// Steady play allocates nothing: the real gameplay scene at level 8 with its traffic, the bus flown by held keys
+/// (lift to climb over the roofs, then forward with a turn so it circles the town). Byte counts are exact on any
+/// machine, so this holds where timings could not.
+/// </summary>
+[Collection(LevelCollection.Name)]
+public class AllocationRegressionTests
+{
+    private const int Frames = 600;
+
+    [Fact]
+    public void Steady_gameplay_frames_allocate_no_managed_bytes()
+    {
+        using var host = new HeadlessHost(SkyBusGame.Install, new HostOptions
+        {
+            StartScene = SceneIndex.Gameplay,
+            BeforeFirstScene = e => e.Prefs.SetInt(PrefKeys.LevelNo, 8),
+        });
+        host.RunFrames(2);
+        host.Click("ObjectiveOk");
+        host.Hold(Key.Space, 420);
+        host.KeyDown(Key.W);
+        host.RunFrames(60);
+        host.KeyDown(Key.E);
+        // Warm-up: the JIT's tiers, the signals' first cycles and every pool's first use.
+        host.RunFrames(1200);
+
+        var bus = host.Scene.FindWithTag(Tags.Player)!;
+        var outcome = host.Scene.FindComponent<GameCompleteScript>()!;
+        var before = bus.Transform.Position;
+        long frame0 = host.Frame;
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++) host.Loop.Tick(host.FrameSeconds);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        // The frames measured were real play: the run still open, time running, the bus covering ground.
+        Assert.Equal(frame0 + Frames, host.Frame);
+        Assert.True(outcome.IsOpen, $"the run ended ({outcome.Outcome}) before the measured frames were done");
+        Assert.Equal(1f, host.Engine.Time.Scale);
+        Assert.True(System.Numerics.Vector3.Distance(before, bus.Transform.Position) > 20f, "the bus did not move during the measured frames");
+        Assert.True(bytes == 0, $"{bytes} B allocated over {Frames} steady frames ({(double)bytes / Frames:0.#} B a frame)");
+    }
+}
