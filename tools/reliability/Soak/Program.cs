@@ -1,3 +1,4 @@
+using SkyBus.Game.Autopilot;
 using System.Diagnostics;
 using System.Globalization;
 using SkyBus.Engine;
@@ -16,6 +17,7 @@ namespace SkyBus.Soak;
 /// </summary>
 public static class Program
 {
+    private static int LevelsCompleted;
     public static int Main(string[] args)
     {
         double seconds = 60 * 60;
@@ -63,6 +65,7 @@ public static class Program
             Console.WriteLine($"soak: {sw.Elapsed.TotalMinutes:F1} min, {cycles} cycles (menu, shop, level selection, a level), {levels} levels played, {end.Frames} frames");
             Console.WriteLine($"soak: managed heap after warm-up {Mb(start.Heap):F1} MB, at the end {Mb(end.Heap):F1} MB ({Mb(end.Heap - start.Heap):+0.0;-0.0;0.0} MB)");
             Console.WriteLine($"soak: RSS after warm-up {Mb(start.Rss):F1} MB, at the end {Mb(end.Rss):F1} MB ({Mb(end.Rss - start.Rss):+0.0;-0.0;0.0} MB)");
+            Console.WriteLine($"soak: {LevelsCompleted} levels completed by the autopilot");
             Console.WriteLine($"soak: {exceptions} exceptions, {log.ErrorCount} error log lines, {log.WarningCount} warnings");
             foreach (var l in log.History.Lines)
                 if (l.Level == LogLevel.Error) Console.WriteLine("soak: error line: " + l.Message);
@@ -94,15 +97,13 @@ public static class Program
         host.Click("Level" + level);
         Until(host, SceneIndex.Gameplay, 900);
         host.RunFrames(2);
-        host.Click("ObjectiveOk");
-        // Climb, fly ahead and turn: the bus meets traffic, stops or buildings as it may.
-        host.SetAxis("Vertical", 1f);
-        host.RunFrames(240);
-        host.SetAxis("Horizontal", 0.6f);
-        host.RunFrames(360);
-        host.ClearAxis("Vertical");
-        host.ClearAxis("Horizontal");
-        host.RunFrames(30);
+        // The autopilot plays the level through the player's inputs; it presses the objective's button itself.
+        var result = new AutopilotRunner(host).PlayCurrentLevel();
+        host.BeforeFrame = null;
+        host.Input.ReleaseAll();
+        if (result.Outcome == "complete") LevelsCompleted++;
+        host.RunFrames(2);
+        if (host.IsShown("RateLaterButton")) host.Click("RateLaterButton");
         if (host.IsShown("CrashDialog")) host.Click("CancelButton");
         if (host.IsShown("FailMenuButton")) host.Click("FailMenuButton");
         else if (host.IsShown("CompleteMenuButton")) host.Click("CompleteMenuButton");
