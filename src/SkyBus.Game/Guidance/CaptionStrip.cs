@@ -18,8 +18,8 @@ public sealed class CaptionStrip : Component
     public SceneObject[] lines = Array.Empty<SceneObject>();
 
     private Text[] _texts = Array.Empty<Text>();
-    private readonly List<string> _content = new();
-    private readonly List<float> _left = new();
+    private readonly List<string> _content = new(4);
+    private readonly List<float> _left = new(4);
     private SoundManager _sound = null!;
     private TimeerScript _timer = null!;
     private Action<AudioSource, AudioClip>? _onSound;
