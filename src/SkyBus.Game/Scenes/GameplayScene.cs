@@ -109,6 +109,7 @@ public static partial class GameplayScene
         AddTraffic(scene, town);
         Wire(hud, control, cams, outcome);
         AddShortcuts(scene, hud, outcome);
+        Guidance.Guidance.Attach(scene, hud);
 
         // Last, so the video overlay draws and takes the pointer above everything else.
         AdsSetup.Attach(scene);

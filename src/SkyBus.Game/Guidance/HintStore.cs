@@ -1,0 +1,88 @@
+using System.Text;
+using System.Text.Json;
+using SkyBus.Engine;
+using SkyBus.Engine.Prefs;
+
+namespace SkyBus.Game.Guidance;
+
+/// <summary>
+/// The first-flight hints the player has learned, kept in <c>hints.json</c> beside the preferences so a hint never
+/// comes back after a restart. Without a preferences folder (tests, --prefs-dir unset in memory) it lives in memory.
+/// One store per engine, loaded on first use.
+/// </summary>
+public sealed class HintStore
+{
+    public const string FileName = "hints.json";
+
+    private readonly HashSet<string> _learned = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly Log _log;
+
+    private HintStore(string? directory, Log log)
+    {
+        _log = log;
+        _path = directory == null ? null : Path.Combine(directory, FileName);
+        Load();
+    }
+
+    public string? FilePath => _path;
+
+    public static HintStore For(EngineContext engine)
+    {
+        if (engine.Service<HintStore>() is { } s) return s;
+        s = new HintStore(engine.Prefs.Directory, engine.Log);
+        engine.Services[typeof(HintStore)] = s;
+        return s;
+    }
+
+    public bool IsLearned(string hint) => _learned.Contains(hint);
+
+    /// <summary>Marks a hint learned and writes the file at once (a handful of times per player, ever).</summary>
+    public void Learn(string hint)
+    {
+        if (!_learned.Add(hint) || _path == null) return;
+        try
+        {
+            var names = new List<string>(_learned);
+            names.Sort(StringComparer.Ordinal);
+            AtomicFile.Write(_path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new HintFile { learned = names })));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"could not write {_path} ({e.Message}); the hint may show again next time");
+        }
+    }
+
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        try
+        {
+            var file = JsonSerializer.Deserialize<HintFile>(File.ReadAllText(_path));
+            if (file?.learned == null) throw new JsonException("no \"learned\" list");
+            foreach (var h in file.learned) if (!string.IsNullOrEmpty(h)) _learned.Add(h);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // Kept aside, never silently overwritten; the hints simply show again.
+            string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(_path, aside);
+                _log.Warning($"hint file {_path} could not be read ({e.Message}); moved aside to {aside}");
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"hint file {_path} could not be read ({e.Message}) nor moved aside ({m.Message})");
+            }
+            _learned.Clear();
+        }
+    }
+
+#pragma warning disable IDE1006 // the file's own lower-case field name
+    private sealed class HintFile
+    {
+        public List<string>? learned { get; set; }
+    }
+#pragma warning restore IDE1006
+}

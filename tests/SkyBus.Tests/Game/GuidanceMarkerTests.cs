@@ -1,0 +1,137 @@
+using System.Numerics;
+using SkyBus.Desktop.Rendering;
+using SkyBus.Engine.Math;
+using SkyBus.Engine.Rendering;
+using SkyBus.Engine.Scene;
+using SkyBus.Game.Bus;
+using SkyBus.Game.Guidance;
+using SkyBus.Game.Level;
+using SkyBus.Tests.Fixtures;
+
+namespace SkyBus.Tests.Game;
+
+/// <summary>The stop markers and the edge arrow: projection through the drawn camera, the right stop, the last stop at the target.</summary>
+[Collection(LevelCollection.Name)]
+public class GuidanceMarkerTests
+{
+    public static TheoryData<float, Vector3, float, float> Projections => new()
+    {
+        // camera yaw, world point, expected canvas x, y (FOV 60, 16:9 canvas)
+        { 0f, new Vector3(0, 0, 10), 640f, 360f },
+        { 0f, new Vector3(10f * 0.57735f, 0, 10), 640f + 360f, 360f },
+        { 0f, new Vector3(0, 10f * 0.57735f, 10), 640f, 0f },
+        { 90f, new Vector3(10, 0, 0), 640f, 360f },
+        // Facing +X, world −Z lies to the right.
+        { 90f, new Vector3(10, 0, -10f * 0.57735f), 1000f, 360f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Projections))]
+    public void World_points_project_onto_the_canvas_as_the_renderer_draws_them(float yaw, Vector3 world, float x, float y)
+    {
+        var scene = new Scene(new SkyBus.Engine.EngineContext(new SkyBus.Engine.Prefs.PreferenceStore(null, new SkyBus.Engine.Log()), new SkyBus.Engine.Log()), 0, "Projection");
+        var cam = scene.CreateObject("cam").AddComponent(new Camera { FieldOfView = 60f });
+        cam.Owner.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
+        Assert.True(CanvasProjection.WorldToCanvas(cam, world, out var at));
+        Assert.Equal(x, at.X, 1f);
+        Assert.Equal(y, at.Y, 1f);
+        Assert.False(CanvasProjection.WorldToCanvas(cam, -world, out _));
+        // Same projection matrix as the renderer's.
+        Assert.Equal(SceneRenderer.Perspective(60f, 16f / 9f, 0.3f, 900f), CanvasProjection.Perspective(60f, 16f / 9f, 0.3f, 900f));
+    }
+
+    private static (StopGuide Guide, Camera Cam) TakeCamera(LevelHost level)
+    {
+        // The test aims the camera itself: the follow camera stands still.
+        var follow = level.Scene.FindComponent<FollowTargetCamera>()!;
+        follow.Enabled = false;
+        return (level.Component<StopGuide>(), follow.Owner.GetRequired<Camera>("test"));
+    }
+
+    private static void Aim(Camera cam, SceneObject stop, float yawOffset)
+    {
+        var target = stop.Transform.Position + new Vector3(0, StopGuide.MarkerHeight, 0);
+        var eye = target + new Vector3(0, 10, -60);
+        cam.Owner.Transform.Position = eye;
+        cam.Owner.Transform.Rotation = MathUtil.FromEuler(0, yawOffset, 0) * MathUtil.LookRotation(target - eye, Vector3.UnitY);
+    }
+
+    [Fact]
+    public void A_stop_in_view_gets_its_round_marker_and_out_of_view_the_arrow_points_to_it_with_its_distance()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var (guide, cam) = TakeCamera(level);
+        var stop = level.ActiveStops[0];
+
+        Aim(cam, stop, 0f);
+        level.Host.RunFrames(2);
+        Assert.Same(stop, guide.Target);
+        Assert.False(guide.TargetIsLast);
+        var marker = guide.stopMarkers[0];
+        Assert.True(marker.IsShown);
+        Assert.Equal(640f, marker.Position.X, 2f);
+        Assert.Equal(360f, marker.Position.Y, 2f);
+        Assert.False(guide.arrow!.IsShown);
+        Assert.False(guide.lastMarker!.IsShown);
+
+        // Turned 90° to the right, the stop is off to the left.
+        Aim(cam, stop, 90f);
+        level.Host.RunFrames(2);
+        Assert.False(marker.IsShown);
+        var arrow = guide.arrow!;
+        Assert.True(arrow.IsShown);
+        Assert.True(arrow.Direction.X < -0.9f, $"arrow points {arrow.Direction}");
+        Assert.False(arrow.ShowsLastStop);
+        int metres = (int)MathF.Round(Vector3.Distance(level.Bus.Transform.Position, stop.Transform.Position));
+        Assert.Equal($"{metres} m", arrow.Distance.Content);
+        Assert.True(level.Shown("ArrowStopIcon"));
+
+        // And to the left, it is off to the right.
+        Aim(cam, stop, -90f);
+        level.Host.RunFrames(2);
+        Assert.True(arrow.Direction.X > 0.9f, $"arrow points {arrow.Direction}");
+    }
+
+    [Fact]
+    public void The_arrow_leads_to_the_nearest_of_several_stops()
+    {
+        using var level = new LevelHost(8);
+        level.ConfirmObjective();
+        var (guide, cam) = TakeCamera(level);
+        var stops = level.ActiveStops;
+        Assert.Equal(4, stops.Count);
+        foreach (var pick in new[] { stops[2], stops[0] })
+        {
+            level.PlaceBusAt(pick, new Vector3(0, 0, 3f));
+            Aim(cam, pick, 180f);
+            level.Host.RunFrames(2);
+            Assert.Same(pick, guide.Target);
+            Assert.True(guide.arrow!.IsShown);
+        }
+    }
+
+    [Fact]
+    public void Once_the_target_is_reached_the_guide_leads_to_the_last_stop_with_the_square_marker()
+    {
+        using var level = new LevelHost(1);
+        var (guide, cam) = TakeCamera(level);
+        level.ParkAtFirstStop();
+        level.Host.RunUntil(() => checkparking.passengerloadcount == 3 && !checkparking.parksucces, 900, "three board and the boarding ends");
+        level.Host.RunFrames(2);
+        Assert.True(level.LastStop.ActiveSelf);
+
+        Aim(cam, level.LastStop, 0f);
+        level.Host.RunFrames(2);
+        Assert.Same(level.LastStop, guide.Target);
+        Assert.True(guide.TargetIsLast);
+        Assert.True(guide.lastMarker!.IsShown);
+        foreach (var m in guide.stopMarkers) Assert.False(m.IsShown);
+
+        Aim(cam, level.LastStop, 180f);
+        level.Host.RunFrames(2);
+        Assert.True(guide.arrow!.ShowsLastStop);
+        Assert.True(level.Shown("ArrowLastIcon"));
+        Assert.False(level.Shown("ArrowStopIcon"));
+    }
+}
