@@ -130,19 +130,19 @@ public static partial class GameplayScene
         var altPanel = MenuKit.Panel(controls, "AltPanel", MenuKit.BottomCenter, new Vector2(0, -118), new Vector2(130, 30), HudPanel, 10f);
         var altitude = MenuKit.Label(altPanel, "AltText", "0 m", c, Vector2.Zero, new Vector2(120, 26), MenuStyle.SmallSize, MenuStyle.TextLight);
 
-        // Button cluster, right side above the turn stick.
+        // Button cluster at the top right, under camera and pause, where it covers sky rather than the street.
         var cluster = controls.CreateChild("Buttons");
-        Vector2 br = new(1, 1);
-        var gear = MenuKit.Button(cluster, "GearButton", "", br, new Vector2(-260, -270), new Vector2(84, 64), null);
+        Vector2 br = new(1, 0);
+        var gear = MenuKit.Button(cluster, "GearButton", "", br, new Vector2(-252, 84), new Vector2(84, 64), null);
         var gearD = MenuKit.Label(gear, "GearD", "D", c, Vector2.Zero, new Vector2(80, 60), 34f, MenuStyle.Good).Owner;
         var gearR = MenuKit.Label(gear, "GearR", "R", c, Vector2.Zero, new Vector2(80, 60), 34f, MenuStyle.Danger).Owner;
         gearR.SetActive(false);
-        var brake = MenuKit.Button(cluster, "BrakeButton", "BRAKE", br, new Vector2(-170, -270), new Vector2(84, 64), null, fontSize: 18f);
-        var horn = MenuKit.Button(cluster, "HornButton", "HORN", br, new Vector2(-80, -270), new Vector2(84, 64), null, fontSize: 18f);
-        var radio = MenuKit.Button(cluster, "RadioButton", "RADIO", br, new Vector2(-16, -270), new Vector2(60, 64), null, fontSize: 14f);
-        var left = MenuKit.Button(cluster, "LeftSignalButton", "<", br, new Vector2(-190, -346), new Vector2(64, 56), null, fontSize: 30f);
-        var hazard = MenuKit.Button(cluster, "HazardButton", "!", br, new Vector2(-118, -346), new Vector2(64, 56), null, fontSize: 30f);
-        var right = MenuKit.Button(cluster, "RightSignalButton", ">", br, new Vector2(-46, -346), new Vector2(64, 56), null, fontSize: 30f);
+        var brake = MenuKit.Button(cluster, "BrakeButton", "BRAKE", br, new Vector2(-166, 84), new Vector2(84, 64), null, fontSize: 18f);
+        var horn = MenuKit.Button(cluster, "HornButton", "HORN", br, new Vector2(-80, 84), new Vector2(84, 64), null, fontSize: 18f);
+        var radio = MenuKit.Button(cluster, "RadioButton", "RADIO", br, new Vector2(-16, 84), new Vector2(60, 64), null, fontSize: 14f);
+        var left = MenuKit.Button(cluster, "LeftSignalButton", "<", br, new Vector2(-190, 156), new Vector2(64, 56), null, fontSize: 30f);
+        var hazard = MenuKit.Button(cluster, "HazardButton", "!", br, new Vector2(-118, 156), new Vector2(64, 56), null, fontSize: 30f);
+        var right = MenuKit.Button(cluster, "RightSignalButton", ">", br, new Vector2(-46, 156), new Vector2(64, 56), null, fontSize: 30f);
         var leftOn = Marker(left, "LeftSignalActive");
         var hazardOn = Marker(hazard, "HazardSignalActive");
         var rightOn = Marker(right, "RightSignalActive");
