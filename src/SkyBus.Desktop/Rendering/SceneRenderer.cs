@@ -388,17 +388,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         proj = Ortho(ShadowHalfExtent, 1f, back * 2f);
     }
 
-    /// <summary>OpenGL perspective (depth −1…1) for row vectors; <paramref name="fovDeg"/> is vertical.</summary>
-    public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(System.Math.Clamp(fovDeg, 1f, 179f) * MathF.PI / 360f);
-        near = MathF.Max(0.01f, near); far = MathF.Max(near + 0.1f, far);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2f * far * near / (near - far), 0);
-    }
+    /// <summary>OpenGL perspective (depth −1…1) for row vectors; the engine's projection is the one the game measures against.</summary>
+    public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far) =>
+        SkyBus.Engine.Rendering.CanvasProjection.Perspective(fovDeg, aspect, near, far);
 
     private static Matrix4x4 Ortho(float half, float near, float far) => new(
         1f / half, 0, 0, 0,

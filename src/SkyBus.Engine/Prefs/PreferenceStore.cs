@@ -155,18 +155,34 @@ public sealed class PreferenceStore
 
     private void SetAside(string path, string why)
     {
-        string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+        CorruptFile.SetAside(path, "preference file", why, "play starts from defaults", _log);
+        _values.Clear();
+    }
+}
+
+/// <summary>
+/// A file of ours that can't be read is moved aside as <c>NAME.corrupt-&lt;utc time&gt;</c>, never overwritten, with a
+/// warning naming both paths and what happens instead.
+/// </summary>
+public static class CorruptFile
+{
+    /// <summary>Returns the path it was kept as, or null when it could not be moved.</summary>
+    public static string? SetAside(string path, string what, string why, string consequence, Log log)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         try
         {
             File.Move(path, aside);
-            _log.Warning($"preference file {path} could not be read ({why}); it was kept as {aside} and play starts from defaults");
+            log.Warning($"{what} {path} could not be read ({why}); it was kept as {aside} and {consequence}");
+            return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"preference file {path} could not be read ({why}) nor moved aside to {aside} ({e.Message}); play starts from defaults");
+            log.Warning($"{what} {path} could not be read ({why}) nor moved aside to {aside} ({e.Message}); {consequence}");
+            return null;
         }
-        _values.Clear();
     }
 }
 

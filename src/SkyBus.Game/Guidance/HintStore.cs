@@ -65,16 +65,7 @@ public sealed class HintStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // Kept aside, never silently overwritten; the hints simply show again.
-            string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(_path, aside);
-                _log.Warning($"hint file {_path} could not be read ({e.Message}); moved aside to {aside}");
-            }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"hint file {_path} could not be read ({e.Message}) nor moved aside ({m.Message})");
-            }
+            SkyBus.Engine.Prefs.CorruptFile.SetAside(_path, "hint file", e.Message, "the first-flight hints show again", _log);
             _learned.Clear();
         }
     }
