@@ -1,3 +1,4 @@
+using SkyBus.Engine;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.UI;
@@ -124,7 +125,8 @@ public sealed class GuidanceHintsTests : IDisposable
         host.RunFrames(2);
         Assert.Equal(FlightHints.Texts[0], Hint(host));
         Assert.False(File.Exists(path));
-        Assert.Single(Directory.GetFiles(_dir, HintStore.FileName + ".corrupt-*"));
-        Assert.Contains(host.Engine.Log.History.Lines, l => l.Message.Contains("moved aside", StringComparison.Ordinal));
+        string aside = Assert.Single(Directory.GetFiles(_dir, HintStore.FileName + ".corrupt-*"));
+        // The warning names both the file and where it was kept.
+        Assert.Contains(host.Engine.Log.History.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(path, StringComparison.Ordinal) && l.Message.Contains(aside, StringComparison.Ordinal));
     }
 }
