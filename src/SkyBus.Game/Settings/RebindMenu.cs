@@ -72,8 +72,8 @@ public sealed class RebindMenu : Component
             float y = -PanelSize.Y / 2 + 100 + RowH * ((flight ? i : i - 8) + 1);
             string id = KeyBindings.ActionIds[i];
             MenuKit.Label(panel, "RebindName_" + id, KeyBindings.ActionNames[i], MenuKit.Center, new Vector2(x + 100, y), new Vector2(200, 36), MenuStyle.BodySize * 0.9f, MenuStyle.TextLight, TextAlign.Left);
-            var key = MenuKit.Button(panel, "RebindKey_" + id, "", MenuKit.Center, new Vector2(x + colW - 205, y), new Vector2(130, 40), null, fontSize: 22f);
-            var pad = MenuKit.Button(panel, "RebindPad_" + id, "", MenuKit.Center, new Vector2(x + colW - 70, y), new Vector2(140, 40), null, fontSize: 20f);
+            var key = MenuKit.Button(panel, "RebindKey_" + id, "…", MenuKit.Center, new Vector2(x + colW - 205, y), new Vector2(130, 40), null, fontSize: 22f);
+            var pad = MenuKit.Button(panel, "RebindPad_" + id, "…", MenuKit.Center, new Vector2(x + colW - 70, y), new Vector2(140, 40), null, fontSize: 20f);
             _keyLabels[i] = key.FindRequired("Label", nameof(RebindMenu)).GetComponent<Text>()!;
             _padLabels[i] = pad.FindRequired("Label", nameof(RebindMenu)).GetComponent<Text>()!;
             OnClick(key, () => StartCapture(a, pad: false));

@@ -153,7 +153,7 @@ public sealed class SettingsMenu : Component
     private Text Toggle(SceneObject panel, string name, string label, float x, float y, float w, Action flip)
     {
         RowLabel(panel, name, label, x, y, w);
-        var b = MenuKit.Button(panel, "Settings" + name, "", MenuKit.Center, new Vector2(x + w - ControlW / 2, y), new Vector2(ControlW, 40), null, fontSize: 22f);
+        var b = MenuKit.Button(panel, "Settings" + name, "…", MenuKit.Center, new Vector2(x + w - ControlW / 2, y), new Vector2(ControlW, 40), null, fontSize: 22f);
         OnClick(b, () => Change(flip));
         return b.FindRequired("Label", nameof(SettingsMenu)).GetComponent<Text>()!;
     }
