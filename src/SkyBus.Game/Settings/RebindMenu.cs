@@ -60,7 +60,7 @@ public sealed class RebindMenu : Component
         {
             float x = xs[c], top = -PanelSize.Y / 2 + 100;
             MenuKit.Label(panel, "Header" + c, c == 0 ? "FLIGHT" : "HUD", MenuKit.Center, new Vector2(x + 90, top), new Vector2(180, 30), MenuStyle.SmallSize, MenuStyle.Accent, TextAlign.Left);
-            MenuKit.Label(panel, "KeyHeader" + c, "KEY", MenuKit.Center, new Vector2(x + colW - 205, top), new Vector2(130, 30), MenuStyle.SmallSize, MenuStyle.Accent);
+            MenuKit.Label(panel, "KeyHeader" + c, "KEY", MenuKit.Center, new Vector2(x + colW - 222, top), new Vector2(130, 30), MenuStyle.SmallSize, MenuStyle.Accent);
             _padHeaders[c] = MenuKit.Label(panel, "PadHeader" + c, "PAD", MenuKit.Center, new Vector2(x + colW - 70, top), new Vector2(140, 30), MenuStyle.SmallSize, MenuStyle.Accent);
             MenuKit.Panel(panel, "Rule" + c, MenuKit.Center, new Vector2(x + colW / 2, top + 19), new Vector2(colW, 2), MenuStyle.PanelEdge, 1f);
         }
@@ -72,7 +72,7 @@ public sealed class RebindMenu : Component
             float y = -PanelSize.Y / 2 + 100 + RowH * ((flight ? i : i - 8) + 1);
             string id = KeyBindings.ActionIds[i];
             MenuKit.Label(panel, "RebindName_" + id, KeyBindings.ActionNames[i], MenuKit.Center, new Vector2(x + 100, y), new Vector2(200, 36), MenuStyle.BodySize * 0.9f, MenuStyle.TextLight, TextAlign.Left);
-            var key = MenuKit.Button(panel, "RebindKey_" + id, "…", MenuKit.Center, new Vector2(x + colW - 205, y), new Vector2(130, 40), null, fontSize: 22f);
+            var key = MenuKit.Button(panel, "RebindKey_" + id, "…", MenuKit.Center, new Vector2(x + colW - 222, y), new Vector2(120, 40), null, fontSize: 22f);
             var pad = MenuKit.Button(panel, "RebindPad_" + id, "…", MenuKit.Center, new Vector2(x + colW - 70, y), new Vector2(140, 40), null, fontSize: 20f);
             _keyLabels[i] = key.FindRequired("Label", nameof(RebindMenu)).GetComponent<Text>()!;
             _padLabels[i] = pad.FindRequired("Label", nameof(RebindMenu)).GetComponent<Text>()!;

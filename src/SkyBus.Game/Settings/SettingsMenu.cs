@@ -101,7 +101,7 @@ public sealed class SettingsMenu : Component
         _frameCap = Picker(panel, "FrameCap", "Frame cap", lx, y += RowH, colW, d => S.FrameCap = Step(GameSettings.FrameCaps, S.FrameCap, d));
         _quality = Picker(panel, "Quality", "Quality preset", lx, y += RowH, colW, StepQuality);
         _shadows = Toggle(panel, "Shadows", "Shadows", lx, y += RowH, colW, () => S.Shadows = !S.Shadows);
-        _msaa = Toggle(panel, "Msaa", "Smooth edges (MSAA 4×)", lx, y += RowH, colW, () => S.Msaa = !S.Msaa);
+        _msaa = Toggle(panel, "Msaa", "Smooth edges (MSAA)", lx, y += RowH, colW, () => S.Msaa = !S.Msaa);
         _drawDistance = Picker(panel, "DrawDistance", "Draw distance", lx, y += RowH, colW, d => S.DrawDistance = Step(GameSettings.DrawDistances, S.DrawDistance, d));
 
         y = -PanelSize.Y / 2 + 100;
