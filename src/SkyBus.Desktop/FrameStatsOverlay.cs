@@ -35,7 +35,7 @@ internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, str
     }
 
     /// <summary>After the scene and its widgets are drawn, before the frame is shown.</summary>
-    public void Draw(float frameSeconds, double lastFrameMs, int drawCalls)
+    public void Draw(float frameSeconds, double lastFrameMs, int drawCalls, CanvasFit fit)
     {
         if (_shotWanted)
         {
@@ -55,8 +55,10 @@ internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, str
             }
             var font = fonts.For(20f, 20f);
             var size = Raylib.MeasureTextEx(font, _statsText, 20f, UIFonts.Spacing);
-            Raylib.DrawRectangleRounded(new Rectangle(8, 8, size.X + 20, size.Y + 12), 0.3f, 6, new Color(0, 0, 0, 170));
-            Raylib.DrawTextEx(font, _statsText, new Vector2(18, 14), 20f, UIFonts.Spacing, new Color(140, 255, 160, 255));
+            // Under the HUD's cash readout, clear of every panel at any window size.
+            var at = fit.ToWindow(new Vector2(16, 80));
+            Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, size.X + 20, size.Y + 12), 0.3f, 6, new Color(0, 0, 0, 170));
+            Raylib.DrawTextEx(font, _statsText, new Vector2(at.X + 10, at.Y + 6), 20f, UIFonts.Spacing, new Color(140, 255, 160, 255));
         }
         if (_toastLeft > 0f)
         {

@@ -175,12 +175,12 @@ public static class RaylibHost
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, sw0, sh0);
                 ui.Draw(scene, fit);
+                overlay.Draw(fixedStep ? 1f / 60f : Raylib.GetFrameTime(), lastFrameMs, renderer.LastDrawCalls, fit);
                 if (last && options.ScreenshotFile != null)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(options.ScreenshotFile, log)) { Raylib.EndDrawing(); return 2; }
                 }
-                overlay.Draw(fixedStep ? 1f / 60f : Raylib.GetFrameTime(), lastFrameMs, renderer.LastDrawCalls);
                 Raylib.EndDrawing();
                 lastFrameMs = sw.Elapsed.TotalMilliseconds;
                 tuning.FrameDone?.Invoke(lastFrameMs);
