@@ -106,7 +106,7 @@ public static class RaylibHost
             renderer = new SceneRenderer();
             ui = new UIRenderer(fonts);
 
-            engine = new EngineContext(new PreferenceStore(configDir, log), log, options.Seed, audio, new DesktopPlatform());
+            engine = new EngineContext(new PreferenceStore(options.Autopilot && options.PrefsDir == null ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());
             engine.Services[typeof(SettingsStore)] = store;
             install(engine);
             var overlay = new FrameStatsOverlay(fonts, log, Environment.GetEnvironmentVariable);

@@ -47,7 +47,8 @@ public sealed record WindowSettings
                 Fullscreen = o["fullscreen"] is JsonValue f && f.GetValueKind() == JsonValueKind.True,
             };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        // ArgumentException: a key written twice, which the JSON object only notices on lookup.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             log.Warning($"window settings {path} could not be read ({e.Message}); using the default window");
             return new WindowSettings();

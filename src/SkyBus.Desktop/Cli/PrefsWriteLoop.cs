@@ -3,20 +3,51 @@ using SkyBus.Engine.Prefs;
 
 namespace SkyBus.Desktop.Cli;
 
-/// <summary>Rewrites prefs.json as fast as it can until killed; prints "ready" after the first write (crash-safety tests).</summary>
+/// <summary>
+/// Rewrites one of our files as fast as it can until killed (crash-safety tests). Prints "ready" after the first
+/// write, then the sequence number of every write once it has returned, so a test that kills the process knows the
+/// oldest value the file may hold. SKYBUS_WRITE_LOOP_KIND picks the file: "prefs" (default) or "settings".
+/// </summary>
 internal static class PrefsWriteLoop
 {
+    public const string KindVariable = "SKYBUS_WRITE_LOOP_KIND";
+
     public static int Run(string dir, TextWriter stdout)
     {
-        var store = new PreferenceStore(dir, new Log());
-        // Values of varying length, so a torn write would show as a truncated or mixed file.
-        string padding = new('x', 4096);
+        string kind = Environment.GetEnvironmentVariable(KindVariable) is { Length: > 0 } k ? k : "prefs";
+        Action<int> write;
+        switch (kind)
+        {
+            case "prefs":
+                var store = new PreferenceStore(dir, new Log());
+                // Values of varying length, so a torn write would show as a truncated or mixed file.
+                string padding = new('x', 4096);
+                write = i =>
+                {
+                    store.SetInt("cash", i);
+                    store.SetString("note", padding[..(i % 4096)]);
+                    if (!store.Flush()) throw new IOException($"cannot write {store.FilePath}");
+                };
+                break;
+            case "settings":
+                var log = new Log();
+                write = i =>
+                {
+                    new WindowSettings { Width = 320 + i % 4000, X = i, Fullscreen = i % 2 == 0 }.Save(dir, log);
+                    if (log.WarningCount > 0) throw new IOException($"cannot write {WindowSettings.FileName} in {dir}");
+                };
+                break;
+            default:
+                Console.Error.WriteLine($"{KindVariable}: no file kind \"{kind}\"; expected prefs or settings");
+                return 2;
+        }
+
         for (int i = 0; ; i++)
         {
-            store.SetInt("cash", i);
-            store.SetString("note", padding[..(i % 4096)]);
-            store.Flush();
-            if (i == 0) { stdout.WriteLine("ready"); stdout.Flush(); }
+            write(i);
+            if (i == 0) stdout.WriteLine("ready");
+            stdout.WriteLine(i);
+            stdout.Flush();
         }
     }
 }

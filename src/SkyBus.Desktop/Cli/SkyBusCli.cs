@@ -23,9 +23,9 @@ public static class SkyBusCli
 
         options = options with
         {
-            // A headless autopilot run plays in memory unless told where: it must not move a player's own progress.
+            // An autopilot run plays in memory unless told where: a demo must not move a player's own progress.
             PrefsDir = options.PrefsDir != null ? Path.GetFullPath(options.PrefsDir)
-                : options.Autopilot && options.Headless ? null : RunSupport.DefaultPrefsDir(env),
+                : options.Autopilot ? null : RunSupport.DefaultPrefsDir(env),
             LogDir = RunSupport.DefaultLogDir(env),
         };
 

@@ -90,8 +90,10 @@ public sealed class GeometryBuilder
         Vector3 h = s * 0.5f;
         Quad(ref c, new(0, 0, -h.Z), new(s.X, 0, 0), new(0, s.Y, 0), -Vector3.UnitZ, tiling);
         Quad(ref c, new(0, 0, h.Z), new(-s.X, 0, 0), new(0, s.Y, 0), Vector3.UnitZ, tiling);
-        Quad(ref c, new(-h.X, 0, 0), new(0, 0, -s.Z), new(0, s.Y, 0), -Vector3.UnitX, tiling);
-        Quad(ref c, new(h.X, 0, 0), new(0, 0, s.Z), new(0, s.Y, 0), Vector3.UnitX, tiling);
+        // Side faces repeat the texture in proportion to their own width, so windows keep their spacing all round.
+        Vector2 side = s.X > 1e-4f ? new Vector2(tiling.X * s.Z / s.X, tiling.Y) : tiling;
+        Quad(ref c, new(-h.X, 0, 0), new(0, 0, -s.Z), new(0, s.Y, 0), -Vector3.UnitX, side);
+        Quad(ref c, new(h.X, 0, 0), new(0, 0, s.Z), new(0, s.Y, 0), Vector3.UnitX, side);
         Quad(ref c, new(0, h.Y, 0), new(s.X, 0, 0), new(0, 0, s.Z), Vector3.UnitY, tiling, flatRoofs);
         Quad(ref c, new(0, -h.Y, 0), new(s.X, 0, 0), new(0, 0, s.Z), -Vector3.UnitY, tiling, flatRoofs);
     }

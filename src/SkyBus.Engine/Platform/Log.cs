@@ -8,7 +8,6 @@ public enum LogLevel { Info, Warning, Error }
 /// </summary>
 public sealed class Log : IDisposable
 {
-    private readonly List<Action<LogLevel, string>> _sinks = new();
     private StreamWriter? _file;
 
     public int InfoCount { get; private set; }
@@ -40,8 +39,15 @@ public sealed class Log : IDisposable
             Console.Error.WriteLine(level == LogLevel.Info ? message : $"{(level == LogLevel.Warning ? "warning" : "error")}: {message}");
         if (_file != null)
         {
-            try { _file.WriteLine($"{DateTime.UtcNow:O} {level}: {message}"); }
-            catch (IOException) { _file = null; }
+            // Some diagnostics repeat every frame; the file keeps one line and a count instead of growing without end.
+            if (level == _lastFileLevel && string.Equals(message, _lastFileMessage, StringComparison.Ordinal)) _fileRepeats++;
+            else
+            {
+                FlushRepeats();
+                WriteFileLine(level, message);
+                _lastFileLevel = level;
+                _lastFileMessage = message;
+            }
         }
         Line?.Invoke(level, message);
     }
@@ -60,7 +66,29 @@ public sealed class Log : IDisposable
         }
     }
 
-    public void Dispose() { _file?.Dispose(); _file = null; }
+    private string? _lastFileMessage;
+    private LogLevel _lastFileLevel;
+    private int _fileRepeats;
+
+    private void FlushRepeats()
+    {
+        if (_fileRepeats == 0) return;
+        WriteFileLine(_lastFileLevel, $"(the line above repeated {_fileRepeats} more times)");
+        _fileRepeats = 0;
+    }
+
+    private void WriteFileLine(LogLevel level, string message)
+    {
+        try { _file?.WriteLine($"{DateTime.UtcNow:O} {level}: {message}"); }
+        catch (IOException) { _file = null; }
+    }
+
+    public void Dispose()
+    {
+        FlushRepeats();
+        _file?.Dispose();
+        _file = null;
+    }
 }
 
 /// <summary>A ring of the latest log lines.</summary>

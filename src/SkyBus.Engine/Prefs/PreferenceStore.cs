@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace SkyBus.Engine.Prefs;
 
@@ -103,6 +102,11 @@ public sealed class PreferenceStore
         return ms.ToArray();
     }
 
+    /// <summary>Nesting deeper than this is no preference file of ours (we write one flat object); such a file is kept aside.</summary>
+    public const int MaxJsonDepth = 16;
+    /// <summary>Far larger than a preference file can be; such a file is kept aside unread.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private void Load()
     {
         string path = FilePath!;
@@ -121,30 +125,33 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"cannot read preferences {path}: {e.Message}; playing from defaults (the file is left as it is)");
+            // Moved aside rather than left in place: the next flush would otherwise replace it unread.
+            SetAside(path, $"cannot read it: {e.Message}");
             return;
         }
         try
         {
-            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-            if (node is not JsonObject obj) { SetAside(path, "it is not a JSON object"); return; }
-            foreach (var (k, v) in obj)
+            // A byte-order mark (some editors add one on a hand edit) is no reason to lose the progress.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { SetAside(path, "it is not a JSON object"); return; }
+            // A key written twice (a hand edit) keeps its last value, as a reader of the text would expect.
+            foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (v is JsonValue jv)
-                {
-                    if (jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue(out int i)) _values[k] = i;
-                    else if (jv.GetValueKind() == JsonValueKind.String) _values[k] = jv.GetValue<string>();
-                    // Other kinds (floats, booleans, huge numbers) read as absent, as a wrong type does.
-                }
+                var v = member.Value;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) _values[member.Name] = i;
+                else if (v.ValueKind == JsonValueKind.String) _values[member.Name] = v.GetString()!;
+                // Other kinds (floats, booleans, huge numbers, arrays) read as absent, as a wrong type does.
+                else _values.Remove(member.Name);
             }
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
         {
+            _values.Clear();
             SetAside(path, e.Message);
         }
     }
-
-    private const long MaxFileBytes = 4 * 1024 * 1024;
 
     private void SetAside(string path, string why)
     {
@@ -166,11 +173,15 @@ public sealed class PreferenceStore
 /// <summary>Crash-safe file replacement: write a temp file beside the target, fsync it, rename over the target.</summary>
 public static class AtomicFile
 {
+    private static readonly HashSet<string> Swept = new(StringComparer.Ordinal);
+
     public static void Write(string path, byte[] content)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full)!;
         System.IO.Directory.CreateDirectory(dir);
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        SweepStaleTemps(full);
+        string tmp = TempPath(full, Environment.ProcessId);
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -178,7 +189,7 @@ public static class AtomicFile
                 fs.Write(content);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, path, overwrite: true);
+            File.Move(tmp, full, overwrite: true);
         }
         catch
         {
@@ -186,5 +197,40 @@ public static class AtomicFile
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    internal static string TempPath(string fullPath, int pid) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + pid + ".tmp");
+
+    /// <summary>
+    /// Removes temp files that a killed writer of the same file left behind (once per file and process): only those
+    /// whose process is gone, so a second copy of the game writing at the same moment keeps its own.
+    /// </summary>
+    private static void SweepStaleTemps(string fullPath)
+    {
+        lock (Swept) { if (!Swept.Add(fullPath)) return; }
+        string prefix = "." + Path.GetFileName(fullPath) + ".";
+        try
+        {
+            foreach (string f in System.IO.Directory.EnumerateFiles(Path.GetDirectoryName(fullPath)!, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(f)[prefix.Length..^".tmp".Length];
+                if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+                if (pid == Environment.ProcessId || ProcessAlive(pid)) continue;
+                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessAlive(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return System.IO.Directory.Exists("/proc/" + pid);
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 }

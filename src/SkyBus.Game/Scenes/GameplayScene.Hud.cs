@@ -230,7 +230,8 @@ public static partial class GameplayScene
     {
         var d = scene.CreateObject(name);
         MenuKit.Backdrop(d, "Backdrop", MenuStyle.Backdrop);
-        body = MenuKit.Panel(d, "Panel", MenuKit.Center, Vector2.Zero, size, MenuStyle.Panel, 22f, MenuStyle.PanelEdge);
+        // Opaque, because dialogs can stack (the crash dialog over the fail dialog).
+        body = MenuKit.Panel(d, "Panel", MenuKit.Center, Vector2.Zero, size, MenuStyle.Panel.WithAlpha(255), 22f, MenuStyle.PanelEdge);
         MenuKit.Label(body, "Title", title, MenuKit.TopCenter, new Vector2(0, 22), new Vector2(size.X - 40, 54), MenuStyle.HeadingSize, MenuStyle.Accent);
         d.SetActive(false);
         return d;

@@ -66,6 +66,8 @@ public static class MainMenuScene
         var loading = MenuCommon.LoadingCard(scene);
 
         // The splash's picture over the menu: the title on the close view; it takes every press while shown.
+        // The menu stays hidden under the splash (first, so it is back before the focus moves onto Play).
+        splash.AddComponent(new SplashCover { Menu = ui });
         splash.AddComponent(new DialogFocus { FocusOnHide = play.GetComponent<Button>() });
         splash.CreateChild("Blocker").AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = Color4.Transparent, BlocksPointer = true });
         MenuKit.Panel(splash, "BandTop", MenuKit.TopCenter, Vector2.Zero, new Vector2(Widget.CanvasWidth, 90), Color4.Hex("#000000B0"), 0f);

@@ -19,16 +19,18 @@ public static class ShopScene
     public static void Build(Scene scene)
     {
         var cam = scene.CreateObject("Main Camera", new Vector3(-11f, 6.5f, 13f));
-        cam.AddComponent(new Camera { FieldOfView = 45f, SkyTop = Color4.Hex("#1A2233"), SkyHorizon = Color4.Hex("#39465E"), FogStart = 80f, FogEnd = 200f });
+        cam.AddComponent(new Camera { FieldOfView = 45f, SkyTop = Color4.Hex("#232C40"), SkyHorizon = Color4.Hex("#46536E"), FogStart = 80f, FogEnd = 200f });
         cam.Transform.LookAt(new Vector3(0, 2.2f, 0));
-        scene.CreateObject("Sun").AddComponent(new SunLight { Direction = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f)) });
+        // Lit from over the viewer's shoulder, so the side of the bus that faces us is the bright one.
+        scene.CreateObject("Sun").AddComponent(new SunLight { Direction = Vector3.Normalize(new Vector3(0.7f, -1f, -0.45f)), AmbientSky = Color4.Hex("#A8B4CC"), AmbientGround = Color4.Hex("#6A6458") });
         Showroom(scene);
 
         // The stand turns, and the buses turn with it.
         var stand = scene.CreateObject("Stand");
         stand.AddComponent(new Spin { Axis = Vector3.UnitY, DegreesPerSecond = 18f });
-        stand.CreateChild("Disc", new Vector3(0, 0.2f, 0)).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Size = new Vector3(13f, 0.4f, 13f), Color = Color4.Hex("#2B3142") });
-        stand.CreateChild("Rim", new Vector3(0, 0.41f, 0)).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Size = new Vector3(13.3f, 0.04f, 13.3f), Color = MenuStyle.Accent, Emissive = true });
+        // The glowing rim sits just under the disc's top, so it shows as a lit edge band and not as a yellow plate.
+        stand.CreateChild("Rim", new Vector3(0, 0.17f, 0)).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Size = new Vector3(13.3f, 0.3f, 13.3f), Color = MenuStyle.Accent, Emissive = true });
+        stand.CreateChild("Disc", new Vector3(0, 0.2f, 0)).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Cylinder, Size = new Vector3(13f, 0.4f, 13f), Color = Color4.Hex("#5B6275") });
         var vehicle = stand.CreateChild("vehicle", new Vector3(0, 0.42f, 0));
         foreach (var display in BusModels.BuildDisplay(scene, vehicle))
             display.MainRotor.AddComponent(new Spin { Axis = Vector3.UnitY, DegreesPerSecond = 240f });
@@ -43,7 +45,7 @@ public static class ShopScene
 
         var ui = scene.CreateObject("Menu");
         MenuKit.Label(ui, "Heading", "Bus Shop", MenuKit.TopCenter, new Vector2(0, 22), new Vector2(500, 60), MenuStyle.HeadingSize * 1.2f, MenuStyle.Accent);
-        MenuKit.Button(ui, "Back", "◀  Back", MenuKit.TopLeft, new Vector2(30, 24), new Vector2(180, 60), shop.Back, shop.ButtonReleased, Key.Escape);
+        MenuKit.Button(ui, "Back", "←  Back", MenuKit.TopLeft, new Vector2(30, 24), new Vector2(180, 60), shop.Back, shop.ButtonReleased, Key.Escape);
 
         var wallet = MenuKit.Panel(ui, "Wallet", MenuKit.TopRight, new Vector2(-30, 24), new Vector2(240, 60), MenuStyle.Panel, 30f, MenuStyle.PanelEdge);
         wallet.CreateChild("Coin").AddComponent(new Image { Anchor = new Vector2(0f, 0.5f), Pivot = MenuKit.Center, Offset = new Vector2(32, 0), Size = new Vector2(36, 36), Round = true, Color = MenuStyle.Accent, Outline = MenuStyle.AccentDark, OutlineWidth = 4f });
@@ -52,8 +54,8 @@ public static class ShopScene
         var nameLabel = MenuKit.Label(ui, "BusName", ShopCatalog.Names[0], MenuKit.BottomCenter, new Vector2(0, -175), new Vector2(600, 56), MenuStyle.HeadingSize, MenuStyle.TextLight);
         ui.AddComponent(new ShopBusName { Shop = shop, Label = nameLabel });
 
-        MenuKit.Button(ui, "Prev", "◀", new Vector2(0f, 0.5f), new Vector2(40, -20), new Vector2(90, 110), shop.PrevVehicle, shop.ButtonReleased, Key.A, fontSize: 56f);
-        MenuKit.Button(ui, "Next", "▶", new Vector2(1f, 0.5f), new Vector2(-40, -20), new Vector2(90, 110), shop.NextVehicle, shop.ButtonReleased, Key.D, fontSize: 56f);
+        MenuKit.Button(ui, "Prev", "←", new Vector2(0f, 0.5f), new Vector2(40, -20), new Vector2(90, 110), shop.PrevVehicle, shop.ButtonReleased, Key.A, fontSize: 56f);
+        MenuKit.Button(ui, "Next", "→", new Vector2(1f, 0.5f), new Vector2(-40, -20), new Vector2(90, 110), shop.NextVehicle, shop.ButtonReleased, Key.D, fontSize: 56f);
 
         // Buy and Select share the slot under the bus; the price rides on the buy button, so it hides with it.
         var buy = MenuKit.Button(ui, "Buy", "", MenuKit.BottomCenter, new Vector2(0, -90), new Vector2(300, 70), shop.BuyBtn, shop.ButtonReleased, primary: true);
@@ -62,7 +64,7 @@ public static class ShopScene
         var price = MenuKit.Label(buy, "Price", "0", new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(120, 50), MenuStyle.ButtonTextSize, MenuStyle.Ink, TextAlign.Right);
         price.Shadow = false;
         var select = MenuKit.Button(ui, "Select", "SELECT", MenuKit.BottomCenter, new Vector2(0, -90), new Vector2(300, 70), shop.Play, shop.ButtonReleased);
-        var play = MenuKit.Button(ui, "Play", "PLAY  ▶", MenuKit.BottomRight, new Vector2(-30, -30), new Vector2(230, 74), shop.Play, shop.ButtonReleased, primary: true);
+        var play = MenuKit.Button(ui, "Play", "PLAY  →", MenuKit.BottomRight, new Vector2(-30, -30), new Vector2(230, 74), shop.Play, shop.ButtonReleased, primary: true);
         MenuKit.Label(ui, "Hint", "A / D or the arrows to look around  ·  Enter to press  ·  Esc to go back", MenuKit.BottomLeft, new Vector2(30, -40), new Vector2(640, 26), MenuStyle.SmallSize, MenuStyle.TextMuted, TextAlign.Left);
 
         // The lock marker over a bus not owned yet; pressing it repeats the shop's last message.
@@ -101,9 +103,9 @@ public static class ShopScene
         var room = scene.CreateObject("Showroom");
         void Box(string name, Vector3 at, Vector3 size, Color4 color, bool emissive = false) =>
             room.CreateChild(name, at).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = size, Color = color, Emissive = emissive, Static = true });
-        Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(80, 0.1f, 80), Color4.Hex("#3A3F4C"));
-        Box("BackWall", new Vector3(0, 10f, -20f), new Vector3(80, 20, 0.5f), Color4.Hex("#262C3A"));
-        Box("SideWall", new Vector3(20f, 10f, 0), new Vector3(0.5f, 20, 80), Color4.Hex("#2C3344"));
+        Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(80, 0.1f, 80), Color4.Hex("#4E5466"));
+        Box("BackWall", new Vector3(0, 10f, -20f), new Vector3(80, 20, 0.5f), Color4.Hex("#3A4358"));
+        Box("SideWall", new Vector3(20f, 10f, 0), new Vector3(0.5f, 20, 80), Color4.Hex("#414B62"));
         for (int i = 0; i < 5; i++)
             Box("LightStrip" + i, new Vector3(-16f + i * 8f, 12f, -19.6f), new Vector3(5f, 0.3f, 0.2f), Color4.Hex("#FFE7A8"), emissive: true);
         Box("Stripe", new Vector3(0, 1.2f, -19.7f), new Vector3(80, 0.4f, 0.2f), MenuStyle.Accent, emissive: true);

@@ -95,16 +95,24 @@ public static class BusModels
         var m = Model(root, spec, new Random(index + 1), riders: true);
         float l = spec.Length, h = spec.Height;
 
+        // The camera sits on a chase point looking level along the heading, so the bus shows below the middle of the
+        // screen: high enough above the roof to see the street beyond it, far enough back that the wheels stay clear
+        // of the speedometer at the bottom.
         var campos = root.CreateChild("campos");
-        campos.CreateChild("chase", new Vector3(0, 6f, -(l + 6f)));
-        var cockpit = campos.CreateChild("cockpit", new Vector3(0.6f, 2.5f, l / 2 - 0.9f));
+        float eye = h + 1.4f, back = (eye - Floor) / 0.34f;
+        campos.CreateChild("chase", new Vector3(0, eye, -(l / 2 + back)));
+        // Just ahead of the windscreen at the driver's eye height: inside the cab the glass would hide the street.
+        var cockpitLocal = new Vector3(0.6f, 2.3f, l / 2 + 0.25f);
+        var cockpit = campos.CreateChild("cockpit", cockpitLocal);
         var cam = cockpit.AddComponent(new Camera { FieldOfView = 72f, Near = 0.1f });
         cockpit.SetActive(false);
-        campos.CreateChild("chaseHigh", new Vector3(0, 10f, -(l + 14f)));
-        campos.CreateChild("chaseLow", new Vector3(0, 3.2f, -(l * 0.5f + 7f)));
-        // Ahead and to the door side, turned back toward the bus to watch the passengers leave.
-        var drop = campos.CreateChild("dropoff", new Vector3(11f, 4f, l * 0.5f + 6f));
-        drop.Transform.LocalRotation = Prim.Yaw(MathF.Atan2(-11f, -(l * 0.5f + 6f)) * MathUtil.Rad2Deg);
+        campos.CreateChild("chaseHigh", new Vector3(0, h + 6f, -(l / 2 + 24f)));
+        campos.CreateChild("chaseLow", new Vector3(0, h - 0.4f, -(l / 2 + 8f)));
+        // Ahead and to the door side, turned back toward the door to watch the passengers leave.
+        var dropAt = new Vector3(10f, 3.2f, DoorZ(l) + 8f);
+        var drop = campos.CreateChild("dropoff", dropAt);
+        drop.Transform.LocalRotation = Prim.Yaw(MathF.Atan2(Width / 2 - dropAt.X, DoorZ(l) - 1f - dropAt.Z) * MathUtil.Rad2Deg);
+        campos.AddComponent(new ChaseMount { Cockpit = cockpit, CockpitLocal = cockpitLocal });
 
         var soundObj = root.CreateChild("HeliSound", new Vector3(0, h, 0));
         var sound = soundObj.AddComponent(new AudioSource { Clip = engineClip, Loop = true, PlayOnShow = true, Volume = 0.55f });
@@ -161,10 +169,10 @@ public static class BusModels
             }
             if (d == decks - 1 || doubleDeck)
                 Prim.Box(body, "windscreen", new Vector3(0, wy - (d == 0 ? 0.2f : 0f), l / 2 + 0.02f), new Vector3(w - 0.3f, wh + (d == 0 ? 0.4f : 0f), 0.05f), Materials.WindowGlass);
-            Prim.Box(body, "rearWindow", new Vector3(0, wy + 0.1f, -l / 2 - 0.02f), new Vector3(w - 0.7f, wh * 0.7f, 0.05f), Materials.WindowGlass);
+            Prim.Box(body, "rearWindow", new Vector3(0, wy + 0.15f, -l / 2 - 0.02f), new Vector3(w - 0.5f, wh * 0.75f, 0.05f), Materials.WindowGlass);
         }
         Prim.Part(body, "destination", PrimitiveShape.Box, new Vector3(0, h - 0.2f, l / 2 + 0.04f), new Vector3(w - 0.9f, 0.28f, 0.04f), new Color4(255, 170, 40), emissive: true, shadow: false);
-        Prim.Box(body, "tailLamps", new Vector3(0, Floor + 0.55f, -l / 2 - 0.02f), new Vector3(w - 0.2f, 0.3f, 0.04f), new Color4(120, 20, 20));
+        RearFace(body, spec);
         Prim.Box(body, "grille", new Vector3(0, Floor + 0.55f, l / 2 + 0.02f), new Vector3(w - 1.4f, 0.35f, 0.04f), Materials.Chrome);
 
         PaintLivery(body, spec);
@@ -242,6 +250,23 @@ public static class BusModels
             Prim.Box(body, "doorGlass", new Vector3(hw + 0.05f, Floor + 1.1f, doorZ), new Vector3(0.05f, 2.2f, 1.3f), Materials.WindowGlass.Scale(1.3f));
         }
         return new Parts(body, door, pRoot, riderList, main, tail, wheels, headlights, back, signals, nitro);
+    }
+
+    /// <summary>The back of the bus, which the chase view looks at most: lamps, engine louvres, plate and route sign.</summary>
+    private static void RearFace(SceneObject body, BusSpec spec)
+    {
+        float l = spec.Length, hw = Width / 2, z = -l / 2 - 0.03f;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Prim.Box(body, "tailLamp", new Vector3(s * (hw - 0.3f), Floor + 0.95f, z), new Vector3(0.4f, 0.7f, 0.04f), new Color4(150, 24, 24));
+            Prim.Box(body, "tailAmber", new Vector3(s * (hw - 0.3f), Floor + 1.42f, z), new Vector3(0.4f, 0.2f, 0.04f), new Color4(200, 120, 30));
+        }
+        Prim.Box(body, "engineGrille", new Vector3(0, Floor + 0.95f, z), new Vector3(Width - 1.4f, 0.7f, 0.04f), Materials.MetalDark);
+        for (int k = 0; k < 4; k++)
+            Prim.Box(body, "louvre", new Vector3(0, Floor + 0.7f + k * 0.17f, z - 0.02f), new Vector3(Width - 1.55f, 0.05f, 0.03f), Materials.Metal);
+        Prim.Box(body, "plate", new Vector3(0, Floor + 0.42f, -l / 2 - 0.2f), new Vector3(0.7f, 0.2f, 0.03f), new Color4(240, 236, 210));
+        Prim.Part(body, "rearRoute", PrimitiveShape.Box, new Vector3(0, spec.Height - 0.25f, z), new Vector3(0.9f, 0.26f, 0.04f), new Color4(255, 170, 40), emissive: true, shadow: false);
+        Prim.Box(body, "rearBand", new Vector3(0, Floor + 1.4f, z + 0.01f), new Vector3(Width - 0.02f, 0.12f, 0.04f), spec.Accent);
     }
 
     private static SceneObject Wheel(SceneObject root, string name, Vector3 pos, int side)

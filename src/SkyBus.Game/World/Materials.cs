@@ -46,6 +46,7 @@ public static class Materials
     public static readonly Color4 StopSign = new(30, 110, 200);
     public static readonly Color4 StopMark = new(255, 210, 40);
     public static readonly Color4 MarkerLamp = new(255, 170, 30);
+    public static readonly Color4 BeaconGlow = new(255, 196, 70, 170);
 
     // Signals
     public static readonly Color4 SignalRed = new(255, 50, 40);
@@ -57,7 +58,7 @@ public static class Materials
     // Vehicles
     public static readonly Color4 Tyre = new(28, 28, 30);
     public static readonly Color4 Hub = new(190, 192, 196);
-    public static readonly Color4 WindowGlass = new(40, 60, 84);
+    public static readonly Color4 WindowGlass = new(54, 80, 108);
     public static readonly Color4 Headlight = new(255, 250, 220);
     public static readonly Color4 BrakeLight = new(255, 30, 30);
     public static readonly Color4 Indicator = new(255, 150, 20);

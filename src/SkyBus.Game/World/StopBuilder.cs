@@ -8,7 +8,7 @@ using SceneObject = SkyBus.Engine.Scene.SceneObject;
 namespace SkyBus.Game.World;
 
 /// <summary>
-/// A candidate stop. Children: 0 "stopmark" (landing-box paint and the blinking <see cref="Marker"/>), 1 "sensors"
+/// A candidate stop. Children: 0 "stopmark" (landing-box paint, the beacon mast and the blinking <see cref="Marker"/>), 1 "sensors"
 /// (the four corner triggers park1..park4), 2 "passenger" (three waiting figures), 3 "shelter" (shelter, bench, sign).
 /// Boarding hides children 0 and 1, which takes the sensors away so a served stop cannot be parked at again.
 /// </summary>
@@ -130,6 +130,11 @@ public static class StopBuilder
         Prim.Box(mark, "Arrow", new Vector3(0, 0.05f, 2f), new Vector3(0.5f, 0.02f, 4f), Materials.LaneWhite);
         Prim.Part(mark, "ArrowHead", PrimitiveShape.Cone, new Vector3(0, 0.05f, 4.6f), new Vector3(1.8f, 1.6f, 0.02f), Materials.LaneWhite)
             .Transform.LocalRotation = Engine.Math.MathUtil.FromEuler(90, 0, 0);
+
+        // A tall glowing mast over the box, seen across the town from the air; it goes with the paint once served.
+        var beacon = mark.CreateChild("beacon");
+        Prim.Part(beacon, "Mast", PrimitiveShape.Cylinder, new Vector3(0, 40f, 0), new Vector3(1.8f, 54f, 1.8f), Materials.BeaconGlow, emissive: true, shadow: false);
+        Prim.Part(beacon, "Cap", PrimitiveShape.Sphere, new Vector3(0, 67.5f, 0), new Vector3(3.6f), Materials.MarkerLamp, emissive: true, shadow: false);
 
         var marker = mark.CreateChild("marker", new Vector3(0, 9f, 0));
         for (int k = 0; k < 3; k++)

@@ -310,9 +310,12 @@ public static class TownBuilder
         Prim.Box(block, "PadH", pad + new Vector3(-3f, 0.08f, 0), new Vector3(1.2f, 0.02f, 9f), Materials.LaneWhite, true);
         Prim.Box(block, "PadH", pad + new Vector3(3f, 0.08f, 0), new Vector3(1.2f, 0.02f, 9f), Materials.LaneWhite, true);
         Prim.Box(block, "PadH", pad + new Vector3(0, 0.08f, 0), new Vector3(6f, 0.02f, 1.2f), Materials.LaneWhite, true);
-        // The terminal stands behind the spawn, so the first view looks out over the town.
-        var t = Building(ctx, block, new Vector3(0, 0, -21f), new Vector3(40f, 9.6f, 10f), new Color4(214, 222, 230));
-        Prim.Box(t, "Canopy", new Vector3(0, 4.2f, 6.5f), new Vector3(36f, 0.4f, 3f), Materials.StopSign, true);
+        // The terminal stands beside the pad, not behind it: every chase view at the start looks out over the town
+        // instead of into a wall.
+        // Turned a quarter so its long front, facing the pad, gets the facade's window spacing.
+        var t = Building(ctx, block, new Vector3(21f, 0, -4f), new Vector3(36f, 9.6f, 10f), new Color4(214, 222, 230));
+        t.Transform.LocalRotation = Prim.Yaw(90f);
+        Prim.Box(t, "Canopy", new Vector3(0, 4.2f, -6.5f), new Vector3(32f, 0.4f, 3f), Materials.StopSign, true);
         for (int s = -1; s <= 1; s += 2) Planter(ctx, block, new Vector3(s * 22f, 0, 20f));
         return (c + pad, 0f);
     }
@@ -553,9 +556,12 @@ public static class TownBuilder
         // Low hills on the horizon; no colliders, they are scenery beyond the play area.
         for (int k = 0; k < 12; k++)
         {
-            float ang = k * MathF.Tau / 12 + ctx.Next(-0.2f, 0.2f), dist = ctx.Next(480, 600);
-            var size = new Vector3(ctx.Next(140, 260), ctx.Next(40, 90), ctx.Next(140, 260));
-            Prim.Part(o, "Hill", PrimitiveShape.Sphere, new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist), size, Materials.GrassDark.Scale(ctx.Next(0.85f, 1.05f)), isStatic: true, shadow: false);
+            // Wide and low, and inside the fog's reach, so they read as green ridges rather than pale domes.
+            float ang = k * MathF.Tau / 12 + ctx.Next(-0.2f, 0.2f), dist = ctx.Next(400, 470);
+            var size = new Vector3(ctx.Next(260, 380), ctx.Next(30, 55), ctx.Next(260, 380));
+            // A unit sphere stretched by the object's scale: a sphere's size is one diameter.
+            var hill = Prim.Part(o, "Hill", PrimitiveShape.Sphere, new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist), Vector3.One, Materials.GrassDark.Scale(ctx.Next(0.85f, 1.05f)), isStatic: true, shadow: false);
+            hill.Transform.LocalScale = size;
         }
     }
 }

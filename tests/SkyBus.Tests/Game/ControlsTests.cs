@@ -5,6 +5,7 @@ using SkyBus.Engine.UI;
 using SkyBus.Game.Ads;
 using SkyBus.Game.Bus;
 using SkyBus.Game.Core;
+using SkyBus.Game.Level;
 using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Game;
@@ -184,6 +185,25 @@ public class ControlsTests
         level.PlaceBusAt(level.LastStop);
         level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 300, "the continued run completes");
         Assert.Equal("complete", level.Outcome.Outcome);
+    }
+
+    [Fact]
+    public void A_run_continued_after_a_crash_stores_its_progress_when_completed()
+    {
+        using var level = new LevelHost(3, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 3));
+        level.ConfirmObjective();
+        Crash(level);
+        level.Host.Click("WatchVideoButton");
+        // The stand-in video plays to its end; a continue video must not mark the level as opened by a video.
+        level.Host.RunUntil(() => level.Engine.Log.History.Contains("Video completed - Offer a reward to the player"), 60 * 8, "the video finishes");
+        Assert.NotEqual("true", level.Engine.Prefs.GetString(PrefKeys.VideoUnlock));
+
+        checkparking.passengerloadcount = LevelManager.passenger; // arrange: the target is met
+        level.Host.RunUntil(() => level.LastStop.ActiveSelf, 60, "the last stop is shown");
+        level.PlaceBusAt(level.LastStop);
+        level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 300, "the continued run completes");
+        Assert.Equal(4, level.Engine.Prefs.GetInt(PrefKeys.LevelNo));
+        Assert.Equal(4, level.Engine.Prefs.GetInt(PrefKeys.UnlockLevelNo));
     }
 
     [Fact]

@@ -148,6 +148,36 @@ public class WorldModelTests
         }
     }
 
+    /// <summary>
+    /// A bus tilted into flight keeps its chase points level (the camera would otherwise rise metres and lose the
+    /// bus off the bottom of the screen), still turned to its heading; the cockpit point rides the tilted body.
+    /// </summary>
+    [Fact]
+    public void Chase_points_stay_level_and_on_the_heading_of_a_tilted_bus_while_the_cockpit_tilts_with_it()
+    {
+        using var host = WorldFixture.Host(out var f, WorldFixture.Parts.Town | WorldFixture.Parts.Buses);
+        var bus = f.Buses[0];
+        bus.Rigidbody.IsKinematic = true;
+        bus.Root.Transform.Position = new Vector3(0, 40, 0);
+        var tilted = MathUtil.FromEuler(12, 30, -15);
+        bus.Root.Transform.Rotation = tilted;
+        bus.Root.SetActive(true);
+        host.RunFrames(3);
+
+        var chase = bus.Campos.GetChild(0).Transform;
+        var rootPos = bus.Root.Transform.Position;
+        Assert.Equal(rootPos.Y + chase.LocalPosition.Y, chase.Position.Y, 2);
+        var expected = rootPos + Vector3.Transform(chase.LocalPosition, MathUtil.FromEuler(0, 30, 0));
+        Assert.True(Vector3.Distance(expected, chase.Position) < 0.01f, $"chase point at {chase.Position}, expected {expected}");
+        Assert.Equal(30f, MathUtil.YawOf(chase.Rotation), 1);
+
+        var cockpit = bus.Campos.GetChild(1).Transform;
+        Assert.True(Vector3.Dot(cockpit.Forward, Vector3.Transform(Vector3.UnitZ, tilted)) > 0.999f, "cockpit does not tilt with the bus");
+        // Nose down: the cab, ahead of the centre, sits lower than it would on a level bus.
+        var levelCab = rootPos + Vector3.Transform(new Vector3(0.6f, 2.3f, bus.Spec.Length / 2 + 0.25f), MathUtil.FromEuler(0, 30, 0));
+        Assert.True(cockpit.Position.Y < levelCab.Y - 0.5f, $"cockpit point at {cockpit.Position} did not dip with the nose");
+    }
+
     /// <summary>Each bus set down in a stop's box, aligned with it, is inside all four corner sensors; one a box-width aside is not.</summary>
     [Theory]
     [MemberData(nameof(BusIndices))]

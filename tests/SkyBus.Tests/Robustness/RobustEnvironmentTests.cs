@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkyBus.Engine;
+using SkyBus.Engine.Audio;
+using SkyBus.Engine.Hosting;
+using SkyBus.Engine.Physics;
+using SkyBus.Engine.Prefs;
+using SkyBus.Game;
+using SkyBus.Game.Bus;
+using SkyBus.Game.Core;
+using SkyBus.Tests.Desktop;
+using SkyBus.Tests.Engine;
+using SkyBus.Tests.Fixtures;
+using Xunit.Abstractions;
+
+namespace SkyBus.Tests.Robustness;
+
+/// <summary>A config folder that can't be written: play goes on, nothing in memory is lost, the write lands once it can.</summary>
+public class RobustConfigDirTests(ITestOutputHelper output)
+{
+    private const string WriteWarning = "cannot write preferences to";
+
+    /// <summary>Makes a config folder that refuses writes; returns the folder and how to make it writable again (null: never).</summary>
+    public delegate (string Dir, Action? Repair) Hostile(string scratch);
+
+    public static readonly Dictionary<string, Hostile> Cases = new()
+    {
+        ["a file where the folder should be"] = scratch =>
+        {
+            string dir = Path.Combine(scratch, "skybus");
+            File.WriteAllText(dir, "not a folder");
+            return (dir, () => File.Delete(dir));
+        },
+        ["a folder under /proc"] = _ => ("/proc/skybus-robust-" + Guid.NewGuid().ToString("N"), null),
+        // The temp file we would write is a link to /dev/full: every write to it fails as on a full disk.
+        ["a full disk"] = scratch =>
+        {
+            string dir = Path.Combine(scratch, "skybus");
+            Directory.CreateDirectory(dir);
+            string tmp = AtomicFile.TempPath(Path.Combine(dir, PreferenceStore.FileName), Environment.ProcessId);
+            File.CreateSymbolicLink(tmp, "/dev/full");
+            return (dir, null); // the failed write removes its temp file, so the retry finds room
+        },
+    };
+
+    public static TheoryData<string> CaseNames() => new(Cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void An_unwritable_config_folder_warns_once_and_play_goes_on_with_everything_kept_in_memory(string name)
+    {
+        string scratch = Directory.CreateTempSubdirectory("skybus-cfg-").FullName;
+        try
+        {
+            var (dir, repair) = Cases[name](scratch);
+            Run(dir, repair, name, fullDisk: name == "a full disk");
+        }
+        finally { Directory.Delete(scratch, recursive: true); }
+    }
+
+    [RobustPermissionsFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_config_folder_warns_once_and_the_write_lands_once_it_is_writable()
+    {
+        string scratch = Directory.CreateTempSubdirectory("skybus-cfg-ro-").FullName;
+        string dir = Path.Combine(scratch, "skybus");
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            Run(dir, () => File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute), "a read-only folder", fullDisk: false);
+        }
+        finally
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private void Run(string dir, Action? repair, string name, bool fullDisk)
+    {
+        var log = new Log();
+        using var host = new HeadlessHost(SkyBusGame.Install, new HostOptions
+        {
+            StartScene = SceneIndex.LevelSelect,
+            PrefsDir = dir,
+            Log = log,
+            BeforeFirstScene = e => e.Prefs.SetInt(PrefKeys.Cash, 4321),
+        });
+        host.RunFrame();
+        var prefs = host.Engine.Prefs;
+        string file = Path.Combine(dir, PreferenceStore.FileName);
+        if (fullDisk)
+        {
+            // The first flush hit the full disk; the retry at the next flush found room.
+            Assert.Equal(1, Count(log, WriteWarning));
+            Assert.Contains("space", log.History.Lines.First(l => l.Message.StartsWith(WriteWarning)).Message, StringComparison.OrdinalIgnoreCase);
+            host.RunFrame();
+            Assert.False(prefs.IsDirty);
+            AssertFileHolds(file, prefs);
+            output.WriteLine($"FIGURE config-{Slug(name)}: one warning, the retry at the next flush wrote prefs.json, nothing lost");
+            return;
+        }
+
+        host.RunFrames(30);
+        Assert.Equal(1, Count(log, WriteWarning));
+        Assert.Contains(dir, log.History.Lines.First(l => l.Message.StartsWith(WriteWarning)).Message);
+        Assert.Equal(0, log.ErrorCount);
+        Assert.True(prefs.IsDirty, "the write stays due, to be retried");
+        Assert.Equal(4321, prefs.GetInt(PrefKeys.Cash));
+        Assert.Equal(1, prefs.GetInt(PrefKeys.UnlockLevelNo));
+
+        // Play goes on: the player picks a level and the game moves on, its choice kept in memory.
+        host.Click("Level1");
+        host.RunUntil(() => host.Engine.Scenes.CurrentIndex == SceneIndex.Loading, 60, "the loading screen after picking level 1");
+        Assert.Equal(1, prefs.GetInt(PrefKeys.LevelNo));
+        Assert.Equal(1, Count(log, WriteWarning));
+
+        if (repair == null)
+        {
+            output.WriteLine($"FIGURE config-{Slug(name)}: one warning, play went on, {prefs.Snapshot().Count} values kept in memory, the write retried at every flush");
+            return;
+        }
+        repair();
+        host.RunFrame();
+        Assert.False(prefs.IsDirty);
+        AssertFileHolds(file, prefs);
+        output.WriteLine($"FIGURE config-{Slug(name)}: one warning, play went on, the first flush after the repair wrote all {prefs.Snapshot().Count} values");
+    }
+
+    private static void AssertFileHolds(string file, PreferenceStore prefs)
+    {
+        var log = new Log();
+        var reread = new PreferenceStore(Path.GetDirectoryName(file)!, log);
+        Assert.Equal(0, log.WarningCount);
+        Assert.Equal(prefs.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal), reread.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal));
+    }
+
+    private static int Count(Log log, string prefix) => log.History.Lines.Count(l => l.Message.StartsWith(prefix, StringComparison.Ordinal));
+    private static string Slug(string s) => s.Replace(' ', '-').Replace("/", "");
+}
+
+/// <summary>A long frame and a missing sound card, on the real gameplay scene.</summary>
+[Collection(LevelCollection.Name)]
+public class RobustStallAndAudioTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_2_second_frame_takes_a_bounded_number_of_physics_steps_and_a_fast_bus_does_not_pass_through_a_building()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var (building, beside) = level.BuildingNearSpawn();
+        var right = building.Transform.Right;
+        var bus = level.Bus;
+        // 6 m off the building's face, heading straight at it at 120 m/s: 2.4 m a physics step.
+        bus.Transform.Position = beside + right * 6f;
+        bus.Transform.Rotation = building.Transform.Rotation;
+        var body = bus.GetRequired<RigidBody>("test");
+        body.Velocity = -right * 120f;
+        body.AngularVelocity = Vector3.Zero;
+        float Side() => Vector3.Dot(bus.Transform.Position - building.Transform.Position, right);
+        float start = Side();
+        long stepsBefore = level.Engine.Time.PhysicsStepCount;
+
+        level.Host.FrameSeconds = 2f;
+        level.Host.RunFrame();
+        level.Host.FrameSeconds = 1f / 60f;
+        int stallSteps = level.Host.Loop.LastPhysicsSteps;
+        Assert.Equal(stallSteps, level.Engine.Time.PhysicsStepCount - stepsBefore);
+        Assert.InRange(stallSteps, 1, GameLoop.MaxPhysicsStepsPerFrame);
+        level.Host.RunFrame();
+        Assert.InRange(level.Host.Loop.LastPhysicsSteps, 0, 1); // the stall's leftover time was dropped, not carried on
+
+        float minSide = Side();
+        for (int i = 0; i < 60; i++) { level.Host.RunFrame(); minSide = Math.Min(minSide, Side()); }
+        var box = building.GetRequired<BoxCollider>("test");
+        float halfWidth = box.Size.X / 2 * building.Transform.LocalScale.X;
+        output.WriteLine($"FIGURE stall: a 2 s frame ran {stallSteps} physics steps (cap {GameLoop.MaxPhysicsStepsPerFrame}); a bus at 120 m/s " +
+            $"came from {start:F1} m to {minSide:F1} m off the building's centre (its face at {halfWidth:F1} m); outcome \"{level.Outcome.Outcome}\"");
+        Assert.True(minSide > halfWidth, $"the bus's centre reached {minSide:F1} m off the building's centre, inside its face at {halfWidth:F1} m");
+        Assert.Equal("fail", level.Outcome.Outcome); // it hit the building, and the game saw the hit
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_plays_silent_and_every_sound_call_works()
+    {
+        using var level = new LevelHost(1);
+        Assert.IsType<NullAudioDevice>(level.Engine.Audio);
+        int started = 0;
+        level.Engine.SoundStarted += (_, _) => started++;
+        var sound = level.Scene.FindComponent<SoundManager>()!;
+        level.ConfirmObjective();
+        sound.HornSound();
+        sound.CrashSound();
+        sound.HornSoundoff();
+        level.Host.RunFrames(120);
+        Assert.True(started >= 2, $"{started} sounds started");
+        Assert.Equal(0, level.Engine.Log.WarningCount + level.Engine.Log.ErrorCount);
+    }
+}
+
+/// <summary>The real window with no sound device, on the window tests' private Xvfb.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public class RobustNoSoundWindowTests(DesktopXvfb x, ITestOutputHelper output)
+{
+    [RobustXvfbFact]
+    public void The_window_falls_back_to_silent_play_when_no_sound_device_opens()
+    {
+        string home = Directory.CreateTempSubdirectory("skybus-nosound-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo(PrefsTests.DotnetHost(), [RobustKillHarness.ProgramDll, "--level", "1", "--frames", "30", "--verbose", "--prefs-dir", Path.Combine(home, "cfg")])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // The window tests' own private display: the test process's DISPLAY may point at one already gone.
+            Assert.True(x.Display != null, x.Reason);
+            psi.Environment["DISPLAY"] = x.Display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.Environment["HOME"] = home;
+            psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+            psi.Environment["XDG_RUNTIME_DIR"] = home; // no sound server's socket in it
+            psi.Environment.Remove("PULSE_SERVER");
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var outp = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the windowed run ended");
+            string stderr = err.Result;
+            output.WriteLine($"FIGURE no-sound: windowed run exit {p.ExitCode}; " + string.Join(" | ", stderr.Split('\n').Where(l => l.Contains("silent"))));
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
+            Assert.Contains("playing silent", stderr);
+            Assert.DoesNotContain("error:", stderr);
+            Assert.DoesNotContain("warning:", stderr);
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+}
