@@ -2,10 +2,12 @@ using System.Text.Json;
 using SkyBus.Desktop;
 using SkyBus.Desktop.Cli;
 using SkyBus.Engine.Input;
+using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Desktop;
 
 /// <summary>The host's side of the settings: the command line round trip, the sound mix, the pad's stick settings, where screenshots go.</summary>
+[Collection(LevelCollection.Name)]
 public sealed class SettingsDesktopTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("skybus-settings-cli-").FullName;

@@ -10,6 +10,7 @@ using SkyBus.Tests.Fixtures;
 namespace SkyBus.Tests.Game;
 
 /// <summary>Rebinding: the conflict rules, the bindings screen in the real menu, and the stored keys flying the bus.</summary>
+[Collection(LevelCollection.Name)]
 public sealed class SettingsRebindTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("skybus-rebind-").FullName;

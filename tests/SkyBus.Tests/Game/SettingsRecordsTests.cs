@@ -9,6 +9,7 @@ using SkyBus.Tests.Fixtures;
 namespace SkyBus.Tests.Game;
 
 /// <summary>Records: kept when a level completes, shown as stars in the level selection and before the start.</summary>
+[Collection(LevelCollection.Name)]
 public sealed class SettingsRecordsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("skybus-records-").FullName;
