@@ -36,6 +36,8 @@ public sealed class GameSettings
     public float MasterVolume = 1f;
     public float MusicVolume = 1f;
     public float EffectsVolume = 1f;
+    /// <summary>Text lines for the sounds that matter (boarding, cheer, crash, the one-minute warning).</summary>
+    public bool Captions = true;
 
     // ---- controls ----
     public bool InvertPitch;
@@ -91,7 +93,7 @@ public sealed class GameSettings
         var d = new GameSettings();
         VSync = d.VSync; FrameCap = d.FrameCap;
         Shadows = d.Shadows; Msaa = d.Msaa; DrawDistance = d.DrawDistance;
-        MasterVolume = d.MasterVolume; MusicVolume = d.MusicVolume; EffectsVolume = d.EffectsVolume;
+        MasterVolume = d.MasterVolume; MusicVolume = d.MusicVolume; EffectsVolume = d.EffectsVolume; Captions = d.Captions;
         InvertPitch = d.InvertPitch; CameraSensitivity = d.CameraSensitivity; StickDeadzone = d.StickDeadzone;
         Bindings.ResetToDefaults();
     }
@@ -113,6 +115,7 @@ public sealed class GameSettings
         o["volume_master"] = Round(MasterVolume);
         o["volume_music"] = Round(MusicVolume);
         o["volume_effects"] = Round(EffectsVolume);
+        o["captions"] = Captions;
         o["invert_pitch"] = InvertPitch;
         o["camera_sensitivity"] = Round(CameraSensitivity);
         o["stick_deadzone"] = Round(StickDeadzone);
@@ -151,6 +154,7 @@ public sealed class GameSettings
         s.MasterVolume = Range(JsonFile.Float(o, "volume_master"), 0f, 1f, 1f);
         s.MusicVolume = Range(JsonFile.Float(o, "volume_music"), 0f, 1f, 1f);
         s.EffectsVolume = Range(JsonFile.Float(o, "volume_effects"), 0f, 1f, 1f);
+        s.Captions = JsonFile.Bool(o, "captions") ?? true;
         s.InvertPitch = JsonFile.Bool(o, "invert_pitch") ?? false;
         s.CameraSensitivity = Range(JsonFile.Float(o, "camera_sensitivity"), 0.5f, 2f, 1f);
         s.StickDeadzone = Range(JsonFile.Float(o, "stick_deadzone"), 0f, 0.5f, 0.15f);

@@ -35,6 +35,7 @@ public sealed class GameplaySettings : Component
     {
         var menu = SettingsMenu.Attach(scene);
         AddPauseButton(hud.PauseDialog, menu);
+        Guidance.Captions.Enabled = SettingsStore.Of(scene.Engine).Settings.Captions;
         var panels = new ControlPanel[buses.Count];
         for (int i = 0; i < panels.Length; i++) panels[i] = buses[i].Root.GetRequired<ControlPanel>(nameof(GameplaySettings));
         var shortcuts = scene.FindComponent<DesktopShortcuts>();

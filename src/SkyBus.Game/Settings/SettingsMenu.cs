@@ -27,7 +27,7 @@ public sealed class SettingsMenu : Component
     private bool _refreshing;
 
     private Text _mode = null!, _resolution = null!, _frameCap = null!, _quality = null!, _drawDistance = null!, _note = null!;
-    private Text _vsync = null!, _shadows = null!, _msaa = null!, _invert = null!;
+    private Text _vsync = null!, _shadows = null!, _msaa = null!, _invert = null!, _captions = null!;
     private Slider _master = null!, _music = null!, _effects = null!, _sensitivity = null!, _deadzone = null!;
     private Text _masterValue = null!, _musicValue = null!, _effectsValue = null!, _sensitivityValue = null!, _deadzoneValue = null!;
 
@@ -109,6 +109,7 @@ public sealed class SettingsMenu : Component
         (_master, _masterValue) = SliderRow(panel, "MasterVolume", "Master volume", rx, y += RowH, colW, 0f, 1f, v => S.MasterVolume = v);
         (_music, _musicValue) = SliderRow(panel, "MusicVolume", "Music", rx, y += RowH, colW, 0f, 1f, v => S.MusicVolume = v);
         (_effects, _effectsValue) = SliderRow(panel, "EffectsVolume", "Effects", rx, y += RowH, colW, 0f, 1f, v => S.EffectsVolume = v);
+        _captions = Toggle(panel, "Captions", "Captions for sounds", rx, y += RowH, colW, () => Guidance.Captions.Enabled = S.Captions = !S.Captions);
         Header(panel, "ControlsHeader", "CONTROLS", rx, (y += RowH) - 4, colW);
         _invert = Toggle(panel, "InvertPitch", "Invert pitch (stick)", rx, y += RowH, colW, () => S.InvertPitch = !S.InvertPitch);
         (_sensitivity, _sensitivityValue) = SliderRow(panel, "CameraSensitivity", "Camera sensitivity", rx, y += RowH, colW, 0.5f, 2f, v => S.CameraSensitivity = v);
@@ -246,6 +247,8 @@ public sealed class SettingsMenu : Component
         _msaa.Content = OnOff(s.Msaa);
         _drawDistance.Content = ((int)s.DrawDistance).ToString(ci) + " m";
         _invert.Content = OnOff(s.InvertPitch);
+        _captions.Content = OnOff(s.Captions);
+        Guidance.Captions.Enabled = s.Captions;
         _refreshing = true;
         _master.Value = s.MasterVolume;
         _music.Value = s.MusicVolume;

@@ -14,10 +14,11 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void Settings_come_back_after_a_restart_and_unknown_keys_are_kept()
     {
-        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{\"captions\": true, \"width\": 1600, \"height\": 900}");
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), "{\"captions\": false, \"colour\": \"blue\", \"width\": 1600, \"height\": 900}");
         var log = new Log();
         var store = SettingsStore.Load(_dir, log);
         Assert.Equal(1600, store.Settings.Width);
+        Assert.False(store.Settings.Captions);
         var s = store.Settings;
         s.Fullscreen = true; s.VSync = false; s.FrameCap = 144; s.ApplyPreset(GraphicsQuality.Low);
         s.MasterVolume = 0.5f; s.MusicVolume = 0.25f; s.EffectsVolume = 0.75f;
@@ -38,7 +39,8 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(Key.U, back.Bindings.KeyFor(GameAction.LiftUp));
         Assert.Equal(PadButton.North, back.Bindings.PadFor(GameAction.Horn));
         Assert.Equal(PadButton.South, back.Bindings.PadFor(GameAction.YawRight));
-        Assert.Contains("\"captions\": true", File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName)));
+        Assert.False(back.Captions);
+        Assert.Contains("\"colour\": \"blue\"", File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName)));
         Assert.Equal(0, log.WarningCount);
     }
 
