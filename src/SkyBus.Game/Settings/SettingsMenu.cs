@@ -16,7 +16,7 @@ namespace SkyBus.Game.Settings;
 public sealed class SettingsMenu : Component
 {
     public const string RootName = "SettingsDialog";
-    private static readonly Vector2 PanelSize = new(1080, 650);
+    private static readonly Vector2 PanelSize = new(1080, 700);
     private const float RowH = 50f;
 
     private SettingsStore _store = null!;
