@@ -109,6 +109,10 @@ public static partial class GameplayScene
         AddTraffic(scene, town);
         Wire(hud, control, cams, outcome);
         AddShortcuts(scene, hud, outcome);
+        scene.CreateObject("FlightCursor").AddComponent(new FlightCursor
+        {
+            dialogs = new[] { hud.ObjectiveDialog, hud.ControlDialog, hud.PauseDialog, hud.CrashDialog, hud.CompleteDialog, hud.FailDialog, hud.RateDialog },
+        });
         Guidance.Guidance.Attach(scene, hud);
         SkyBus.Game.Settings.GameplaySettings.Attach(scene, hud, buses);
         SkyBus.Game.Settings.LevelRecords.Attach(scene, hud.ObjectiveDialog, outcome);

@@ -50,3 +50,25 @@ public class HudLayoutTests
         Assert.Equal(scale, level.Engine.Time.Scale);
     }
 }
+
+[Collection(LevelCollection.Name)]
+public class FlightCursorTests
+{
+    [Fact]
+    public void The_cursor_shows_over_dialogs_and_hides_in_flight_once_the_mouse_rests()
+    {
+        using var level = new LevelHost(1);
+        level.Host.RunFrames(1);
+        Assert.True(level.Scene.UI.CursorWanted, "the objective dialog is up");
+        level.ConfirmObjective();
+        Assert.True(level.Scene.UI.CursorWanted, "the mouse was just used");
+        level.Host.RunSeconds(SkyBus.Game.Level.FlightCursor.IdleSeconds + 0.5f);
+        Assert.False(level.Scene.UI.CursorWanted);
+        level.Host.PointerMove(600, 300);
+        level.Host.RunFrame();
+        Assert.True(level.Scene.UI.CursorWanted);
+        level.Host.RunSeconds(SkyBus.Game.Level.FlightCursor.IdleSeconds + 0.5f);
+        level.Host.Press(SkyBus.Engine.Input.Key.Escape);
+        Assert.True(level.Scene.UI.CursorWanted, "the pause dialog is up");
+    }
+}
