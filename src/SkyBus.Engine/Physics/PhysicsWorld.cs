@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SkyBus.Engine.Scene;
@@ -27,6 +28,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _statics = new();
     private readonly Dictionary<ulong, ColliderShape> _byShapeId = new();
     private readonly ContactTracker _contacts = new();
+    private readonly PairSetSizing _pairSlots = new();
     private World? _world;
     private bool _layoutDirty = true;
     private int _nextColliderId = 1;
@@ -72,6 +74,7 @@ public sealed class PhysicsWorld : IDisposable
         SyncStatics();
         for (int i = 0; i < _moving.Count; i++) PreStep(_moving[i], dt);
 
+        _pairSlots.Fit(world, _colliders.Count);
         _contacts.BeginStep();
         world.Step(dt, false);
         StepCount++;
@@ -522,22 +525,91 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- ray casts ----
 
-    // The filters are static so a cast allocates nothing; the origin reaches them through this field. Per thread,
-    // so hosts running side by side (parallel tests) don't see each other's origins.
+    // The filters are static so a cast allocates nothing; the ray reaches them through these fields. Per thread,
+    // so hosts running side by side (parallel tests) don't see each other's rays.
     [ThreadStatic] private static JVector s_rayOrigin;
+    [ThreadStatic] private static JVector s_raySpan;
 
     private static readonly DynamicTree.RayCastFilterPre SolidOnly =
-        static p => p is ColliderShape s && !s.Collider.IsTrigger && !ContainsRayOrigin(s);
+        static p => p is ColliderShape s && !s.Collider.IsTrigger && MayHit(s);
 
     private static readonly DynamicTree.RayCastFilterPre AnyCollider =
-        static p => p is ColliderShape s && !ContainsRayOrigin(s);
+        static p => p is ColliderShape s && MayHit(s);
 
-    private static bool ContainsRayOrigin(ColliderShape s)
+    // The tree hands over every shape whose padded, movement-stretched box the ray crosses; for a car's forward
+    // rays that is nearly always the car itself. The shape's own box at the body's pose now settles most of them
+    // at the cost of a few multiplications: a ray that misses it can't hit the shape, and a shape whose box
+    // doesn't hold the origin can't hold the origin, so only the rest pay for the exact tests. Padded so rounding
+    // never turns away a shape the exact tests would take.
+    private const float BoxPad = 1e-3f;
+
+    /// <summary>The shape can be the cast's hit: it doesn't hold the ray's origin, and the ray reaches its box.</summary>
+    private static bool MayHit(ColliderShape s)
     {
         var jb = s.RigidBody;
-        JMatrix orientation = JMatrix.CreateFromQuaternion(jb.Orientation);
+        JQuaternion rotation = jb.Orientation;
         JVector position = jb.Position;
-        return NarrowPhase.PointTest(s, orientation, position, s_rayOrigin);
+        s.CalculateBoundingBox(rotation, position, out JBoundingBox box);
+        JVector o = s_rayOrigin;
+        if (!SegmentMeetsBox(o, s_raySpan, box)) return false;
+        if (o.X < box.Min.X - BoxPad || o.Y < box.Min.Y - BoxPad || o.Z < box.Min.Z - BoxPad ||
+            o.X > box.Max.X + BoxPad || o.Y > box.Max.Y + BoxPad || o.Z > box.Max.Z + BoxPad)
+            return true;
+        JMatrix orientation = JMatrix.CreateFromQuaternion(rotation);
+        return !NarrowPhase.PointTest(s, orientation, position, o);
+    }
+
+    /// <summary>
+    /// Whether any shape the cast could take has a box the ray reaches. Most traffic rays have nothing within
+    /// their length; a box query over the ray's span answers that for much less than the cast's walk of the tree.
+    /// </summary>
+    private static bool AnyShapeInReach(World world, JVector origin, JVector span, bool includeTriggers)
+    {
+        JVector end = origin + span;
+        var box = new JBoundingBox(
+            new JVector(MathF.Min(origin.X, end.X) - BoxPad, MathF.Min(origin.Y, end.Y) - BoxPad, MathF.Min(origin.Z, end.Z) - BoxPad),
+            new JVector(MathF.Max(origin.X, end.X) + BoxPad, MathF.Max(origin.Y, end.Y) + BoxPad, MathF.Max(origin.Z, end.Z) + BoxPad));
+        var sink = new ReachSink { IncludeTriggers = includeTriggers };
+        world.DynamicTree.Query(ref sink, box);
+        return sink.Any;
+    }
+
+    private struct ReachSink : ISink<IDynamicTreeProxy>
+    {
+        public bool IncludeTriggers;
+        public bool Any;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (Any || proxy is not ColliderShape s || (!IncludeTriggers && s.Collider.IsTrigger)) return;
+            var jb = s.RigidBody;
+            JQuaternion rotation = jb.Orientation;
+            JVector position = jb.Position;
+            s.CalculateBoundingBox(rotation, position, out JBoundingBox box);
+            Any = SegmentMeetsBox(s_rayOrigin, s_raySpan, box);
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="o"/> to <paramref name="o"/> + <paramref name="d"/> meets the padded box (slab test).</summary>
+    private static bool SegmentMeetsBox(JVector o, JVector d, in JBoundingBox box)
+    {
+        float enter = 0f, exit = 1f;
+        return Slab(o.X, d.X, box.Min.X, box.Max.X, ref enter, ref exit)
+            && Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)
+            && Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float enter, ref float exit)
+    {
+        min -= BoxPad;
+        max += BoxPad;
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float t0 = (min - o) * inv, t1 = (max - o) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
     }
 
     /// <summary>
@@ -556,6 +628,8 @@ public sealed class PhysicsWorld : IDisposable
         Vector3 dir = direction / dl;
         s_rayOrigin = origin;
         JVector ray = dir * length;
+        s_raySpan = ray;
+        if (!AnyShapeInReach(world, origin, ray, includeTriggers)) return false;
         if (!world.DynamicTree.RayCast(origin, ray, 1f, includeTriggers ? AnyCollider : SolidOnly, null,
                 out IDynamicTreeProxy? proxy, out JVector normal, out float lambda))
             return false;
