@@ -31,7 +31,7 @@ public static class SimBench
             GameplayFlight.Run(host, driver, 1200);
             if (!GameplayFlight.InPlay(host)) throw new InvalidOperationException("the run ended before the measurement");
             long bytes = 0, boardingBytes = 0, ticks = 0, steps0 = host.Engine.Time.PhysicsStepCount;
-            int boardingFrames = 0, allocatingFrames = 0;
+            int boardingFrames = 0, allocatingFrames = 0, mostRoutines = 0;
             for (int i = 0; i < steady; i++)
             {
                 driver(host);
@@ -44,6 +44,7 @@ public static class SimBench
                 bytes += b;
                 if (b > 0) allocatingFrames++;
                 if (boarding || checkparking.parksucces) { boardingFrames++; boardingBytes += b; }
+                mostRoutines = Math.Max(mostRoutines, host.Scene.Routines.Count);
             }
             double seconds = (double)ticks / Stopwatch.Frequency;
             double us = seconds * 1e6 / steady;
@@ -52,7 +53,7 @@ public static class SimBench
             long steps = host.Engine.Time.PhysicsStepCount - steps0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"run {run + 1}: {steady * host.FrameSeconds / seconds,5:F0}× real time ({us:F1} µs/frame, {steps / (double)steady:F2} physics steps/frame); " +
-                $"{(double)bytes / steady:0.##} B/frame, {allocatingFrames} frames allocated; boarding {boardingFrames} frames, {boardingBytes:N0} B" +
+                $"{(double)bytes / steady:0.##} B/frame, {allocatingFrames} frames allocated; boarding {boardingFrames} frames, {boardingBytes:N0} B; at most {mostRoutines} routines" +
                 $"{(GameplayFlight.InPlay(host) ? "" : "; the run ended during the measurement")}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
