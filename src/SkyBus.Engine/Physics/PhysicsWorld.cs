@@ -41,6 +41,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Slots and entries of the broadphase pair set, for diagnostics.</summary>
+    internal (int Slots, int Pairs) PairSet => _world?.DynamicTree.HashSetInfo ?? default;
+
     /// <summary>Jitter bodies in the world (statics included), for diagnostics.</summary>
     public int BodyCount => _moving.Count + _statics.Count;
 
@@ -570,14 +573,30 @@ public sealed class PhysicsWorld : IDisposable
             new JVector(MathF.Min(origin.X, end.X) - BoxPad, MathF.Min(origin.Y, end.Y) - BoxPad, MathF.Min(origin.Z, end.Z) - BoxPad),
             new JVector(MathF.Max(origin.X, end.X) + BoxPad, MathF.Max(origin.Y, end.Y) + BoxPad, MathF.Max(origin.Z, end.Z) + BoxPad));
         var sink = new ReachSink { IncludeTriggers = includeTriggers };
+        sink.Set(sink.Count++, origin, span);
         world.DynamicTree.Query(ref sink, box);
         return sink.Any;
     }
 
+    /// <summary>Takes note of whether any shape the cast would consider has a box one of the rays reaches.</summary>
     private struct ReachSink : ISink<IDynamicTreeProxy>
     {
+        public const int MaxRays = 4;
         public bool IncludeTriggers;
         public bool Any;
+        public int Count;
+        private JVector _o0, _o1, _o2, _o3, _d0, _d1, _d2, _d3;
+
+        public void Set(int i, JVector origin, JVector span)
+        {
+            switch (i)
+            {
+                case 0: _o0 = origin; _d0 = span; break;
+                case 1: _o1 = origin; _d1 = span; break;
+                case 2: _o2 = origin; _d2 = span; break;
+                default: _o3 = origin; _d3 = span; break;
+            }
+        }
 
         public void Add(in IDynamicTreeProxy proxy)
         {
@@ -586,7 +605,10 @@ public sealed class PhysicsWorld : IDisposable
             JQuaternion rotation = jb.Orientation;
             JVector position = jb.Position;
             s.CalculateBoundingBox(rotation, position, out JBoundingBox box);
-            Any = SegmentMeetsBox(s_rayOrigin, s_raySpan, box);
+            Any = SegmentMeetsBox(_o0, _d0, box)
+                || (Count > 1 && SegmentMeetsBox(_o1, _d1, box))
+                || (Count > 2 && SegmentMeetsBox(_o2, _d2, box))
+                || (Count > 3 && SegmentMeetsBox(_o3, _d3, box));
         }
     }
 
@@ -610,6 +632,36 @@ public sealed class PhysicsWorld : IDisposable
         if (t0 > enter) enter = t0;
         if (t1 < exit) exit = t1;
         return enter <= exit;
+    }
+
+    /// <summary>
+    /// Whether a <see cref="Raycast"/> of any of these rays (each <paramref name="length"/> long, origins and
+    /// directions pair by index) could hit: false means every one of them would miss. One look at the broadphase
+    /// for rays that lie close together, such as a car's forward rays, instead of one per ray.
+    /// </summary>
+    public bool CouldHitAny(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, float length, bool includeTriggers = false)
+    {
+        if (_disposed || !(length > 0f)) return false;
+        int n = System.Math.Min(System.Math.Min(origins.Length, directions.Length), ReachSink.MaxRays);
+        var sink = new ReachSink { IncludeTriggers = includeTriggers };
+        JVector min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            // The same span the cast itself would use, so the answer holds for it exactly.
+            float dl = directions[i].Length();
+            if (!(dl > 1e-12f) || float.IsInfinity(dl)) continue;
+            JVector o = origins[i];
+            JVector span = (directions[i] / dl) * length;
+            sink.Set(sink.Count++, o, span);
+            min = JVector.Min(min, JVector.Min(o, o + span));
+            max = JVector.Max(max, JVector.Max(o, o + span));
+        }
+        if (sink.Count == 0) return false;
+        var world = EnsureWorld();
+        SyncLayout();
+        var pad = new JVector(BoxPad);
+        world.DynamicTree.Query(ref sink, new JBoundingBox(min - pad, max + pad));
+        return sink.Any;
     }
 
     /// <summary>
@@ -658,6 +710,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Reports trigger overlaps to the tracker and keeps trigger pairs away from the solver.</summary>
     private sealed class TriggerFilter(ContactTracker contacts) : IBroadPhaseFilter
     {
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
