@@ -19,6 +19,8 @@ public static partial class BenchCatalog
                 args => { BenchmarkDotNet.Running.BenchmarkRunner.Run<TrafficBench>(args: args); return 0; }),
             new("alloc", "quick check without BenchmarkDotNet: managed bytes allocated per steady frame of the same world; exits 1 if above 0",
                 args => AllocCheck.Run(args)),
+            new("sim", "quick headless figures of the gameplay flight (autopilot, or --keys): × real time and bytes per steady frame, boarding apart",
+                args => SimBench.Run(args)),
         };
         AddRenderBenches(list);
         AddTrafficBenches(list);

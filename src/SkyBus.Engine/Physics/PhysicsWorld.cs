@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SkyBus.Engine.Scene;
@@ -27,6 +28,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _statics = new();
     private readonly Dictionary<ulong, ColliderShape> _byShapeId = new();
     private readonly ContactTracker _contacts = new();
+    private readonly PairSetSizing _pairSlots = new();
     private World? _world;
     private bool _layoutDirty = true;
     private int _nextColliderId = 1;
@@ -38,6 +40,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>Slots and entries of the broadphase pair set, for diagnostics.</summary>
+    internal (int Slots, int Pairs) PairSet => _world?.DynamicTree.HashSetInfo ?? default;
 
     /// <summary>Jitter bodies in the world (statics included), for diagnostics.</summary>
     public int BodyCount => _moving.Count + _statics.Count;
@@ -72,6 +77,7 @@ public sealed class PhysicsWorld : IDisposable
         SyncStatics();
         for (int i = 0; i < _moving.Count; i++) PreStep(_moving[i], dt);
 
+        _pairSlots.Fit(world, _colliders.Count);
         _contacts.BeginStep();
         world.Step(dt, false);
         StepCount++;
@@ -522,22 +528,140 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- ray casts ----
 
-    // The filters are static so a cast allocates nothing; the origin reaches them through this field. Per thread,
-    // so hosts running side by side (parallel tests) don't see each other's origins.
+    // The filters are static so a cast allocates nothing; the ray reaches them through these fields. Per thread,
+    // so hosts running side by side (parallel tests) don't see each other's rays.
     [ThreadStatic] private static JVector s_rayOrigin;
+    [ThreadStatic] private static JVector s_raySpan;
 
     private static readonly DynamicTree.RayCastFilterPre SolidOnly =
-        static p => p is ColliderShape s && !s.Collider.IsTrigger && !ContainsRayOrigin(s);
+        static p => p is ColliderShape s && !s.Collider.IsTrigger && MayHit(s);
 
     private static readonly DynamicTree.RayCastFilterPre AnyCollider =
-        static p => p is ColliderShape s && !ContainsRayOrigin(s);
+        static p => p is ColliderShape s && MayHit(s);
 
-    private static bool ContainsRayOrigin(ColliderShape s)
+    // The tree hands over every shape whose padded, movement-stretched box the ray crosses; for a car's forward
+    // rays that is nearly always the car itself. The shape's own box at the body's pose now settles most of them
+    // at the cost of a few multiplications: a ray that misses it can't hit the shape, and a shape whose box
+    // doesn't hold the origin can't hold the origin, so only the rest pay for the exact tests. Padded so rounding
+    // never turns away a shape the exact tests would take.
+    private const float BoxPad = 1e-3f;
+
+    /// <summary>The shape can be the cast's hit: it doesn't hold the ray's origin, and the ray reaches its box.</summary>
+    private static bool MayHit(ColliderShape s)
     {
         var jb = s.RigidBody;
-        JMatrix orientation = JMatrix.CreateFromQuaternion(jb.Orientation);
+        JQuaternion rotation = jb.Orientation;
         JVector position = jb.Position;
-        return NarrowPhase.PointTest(s, orientation, position, s_rayOrigin);
+        s.CalculateBoundingBox(rotation, position, out JBoundingBox box);
+        JVector o = s_rayOrigin;
+        if (!SegmentMeetsBox(o, s_raySpan, box)) return false;
+        if (o.X < box.Min.X - BoxPad || o.Y < box.Min.Y - BoxPad || o.Z < box.Min.Z - BoxPad ||
+            o.X > box.Max.X + BoxPad || o.Y > box.Max.Y + BoxPad || o.Z > box.Max.Z + BoxPad)
+            return true;
+        JMatrix orientation = JMatrix.CreateFromQuaternion(rotation);
+        return !NarrowPhase.PointTest(s, orientation, position, o);
+    }
+
+    /// <summary>
+    /// Whether any shape the cast could take has a box the ray reaches. Most traffic rays have nothing within
+    /// their length; a box query over the ray's span answers that for much less than the cast's walk of the tree.
+    /// </summary>
+    private static bool AnyShapeInReach(World world, JVector origin, JVector span, bool includeTriggers)
+    {
+        JVector end = origin + span;
+        var box = new JBoundingBox(
+            new JVector(MathF.Min(origin.X, end.X) - BoxPad, MathF.Min(origin.Y, end.Y) - BoxPad, MathF.Min(origin.Z, end.Z) - BoxPad),
+            new JVector(MathF.Max(origin.X, end.X) + BoxPad, MathF.Max(origin.Y, end.Y) + BoxPad, MathF.Max(origin.Z, end.Z) + BoxPad));
+        var sink = new ReachSink { IncludeTriggers = includeTriggers };
+        sink.Set(sink.Count++, origin, span);
+        world.DynamicTree.Query(ref sink, box);
+        return sink.Any;
+    }
+
+    /// <summary>Takes note of whether any shape the cast would consider has a box one of the rays reaches.</summary>
+    private struct ReachSink : ISink<IDynamicTreeProxy>
+    {
+        public const int MaxRays = 4;
+        public bool IncludeTriggers;
+        public bool Any;
+        public int Count;
+        private JVector _o0, _o1, _o2, _o3, _d0, _d1, _d2, _d3;
+
+        public void Set(int i, JVector origin, JVector span)
+        {
+            switch (i)
+            {
+                case 0: _o0 = origin; _d0 = span; break;
+                case 1: _o1 = origin; _d1 = span; break;
+                case 2: _o2 = origin; _d2 = span; break;
+                default: _o3 = origin; _d3 = span; break;
+            }
+        }
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (Any || proxy is not ColliderShape s || (!IncludeTriggers && s.Collider.IsTrigger)) return;
+            var jb = s.RigidBody;
+            JQuaternion rotation = jb.Orientation;
+            JVector position = jb.Position;
+            s.CalculateBoundingBox(rotation, position, out JBoundingBox box);
+            Any = SegmentMeetsBox(_o0, _d0, box)
+                || (Count > 1 && SegmentMeetsBox(_o1, _d1, box))
+                || (Count > 2 && SegmentMeetsBox(_o2, _d2, box))
+                || (Count > 3 && SegmentMeetsBox(_o3, _d3, box));
+        }
+    }
+
+    /// <summary>Whether the segment from <paramref name="o"/> to <paramref name="o"/> + <paramref name="d"/> meets the padded box (slab test).</summary>
+    private static bool SegmentMeetsBox(JVector o, JVector d, in JBoundingBox box)
+    {
+        float enter = 0f, exit = 1f;
+        return Slab(o.X, d.X, box.Min.X, box.Max.X, ref enter, ref exit)
+            && Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)
+            && Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float enter, ref float exit)
+    {
+        min -= BoxPad;
+        max += BoxPad;
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float t0 = (min - o) * inv, t1 = (max - o) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
+    }
+
+    /// <summary>
+    /// Whether a <see cref="Raycast"/> of any of these rays (each <paramref name="length"/> long, origins and
+    /// directions pair by index) could hit: false means every one of them would miss. One look at the broadphase
+    /// for rays that lie close together, such as a car's forward rays, instead of one per ray.
+    /// </summary>
+    public bool CouldHitAny(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, float length, bool includeTriggers = false)
+    {
+        if (_disposed || !(length > 0f)) return false;
+        int n = System.Math.Min(System.Math.Min(origins.Length, directions.Length), ReachSink.MaxRays);
+        var sink = new ReachSink { IncludeTriggers = includeTriggers };
+        JVector min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            // The same span the cast itself would use, so the answer holds for it exactly.
+            float dl = directions[i].Length();
+            if (!(dl > 1e-12f) || float.IsInfinity(dl)) continue;
+            JVector o = origins[i];
+            JVector span = (directions[i] / dl) * length;
+            sink.Set(sink.Count++, o, span);
+            min = JVector.Min(min, JVector.Min(o, o + span));
+            max = JVector.Max(max, JVector.Max(o, o + span));
+        }
+        if (sink.Count == 0) return false;
+        var world = EnsureWorld();
+        SyncLayout();
+        var pad = new JVector(BoxPad);
+        world.DynamicTree.Query(ref sink, new JBoundingBox(min - pad, max + pad));
+        return sink.Any;
     }
 
     /// <summary>
@@ -556,6 +680,8 @@ public sealed class PhysicsWorld : IDisposable
         Vector3 dir = direction / dl;
         s_rayOrigin = origin;
         JVector ray = dir * length;
+        s_raySpan = ray;
+        if (!AnyShapeInReach(world, origin, ray, includeTriggers)) return false;
         if (!world.DynamicTree.RayCast(origin, ray, 1f, includeTriggers ? AnyCollider : SolidOnly, null,
                 out IDynamicTreeProxy? proxy, out JVector normal, out float lambda))
             return false;
@@ -584,6 +710,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Reports trigger overlaps to the tracker and keeps trigger pairs away from the solver.</summary>
     private sealed class TriggerFilter(ContactTracker contacts) : IBroadPhaseFilter
     {
+
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;

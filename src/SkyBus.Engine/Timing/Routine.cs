@@ -38,8 +38,9 @@ public sealed class RoutineRunner
     // Scaled time is a sum of float frame times; without this slack a 1 s wait at 50 fps could end a frame late.
     private const double WakeSlack = 1e-5;
 
-    // Room for a busy scene's routines up front, so the first minutes of play don't grow these mid-frame.
-    private const int InitialSlots = 64;
+    // Room for a busy scene's routines up front, so play doesn't grow these mid-frame: a boarding alone keeps about
+    // 300 alive at once.
+    private const int InitialSlots = 512;
     private readonly List<RoutineSlot> _routines = new(InitialSlots);
     private readonly Stack<RoutineSlot> _free = new(InitialSlots);
     private readonly GameTime _time;

@@ -66,6 +66,13 @@ public sealed class checkparking : Component
         _bar = parkingbar.GetRequired<Image>(me);
         _body = Owner.GetRequired<RigidBody>(me);
         _riders = Owner.FindRequired("Passenger", me);
+        _newDelay ??= () => new CharacterDelay(this);
+        _newAccess ??= static () => new ParkAccessFalse();
+        if (_delayPool.Count == 0)
+        {
+            for (int i = 0; i < DelayPoolSize; i++) _delayPool.Push(new CharacterDelay(this));
+            for (int i = 0; i < AccessPoolSize; i++) _accessPool.Push(new ParkAccessFalse());
+        }
     }
 
     public override void TriggerStay(Collider other)
@@ -225,34 +232,85 @@ public sealed class checkparking : Component
         sound!.ChildHurrah();
     }
 
-    private IEnumerator<Wait> characterDelay()
+    // Boarding starts a characterDelay every frame and each one starts the next: the routines are pooled objects,
+    // and the pools start at the most a boarding keeps alive at once (about 300 at 60 fps, each living one to a
+    // few seconds), so no boarding allocates.
+    private const int DelayPoolSize = 512, AccessPoolSize = 512;
+    private readonly Stack<CharacterDelay> _delayPool = new(DelayPoolSize);
+    private readonly Stack<ParkAccessFalse> _accessPool = new(AccessPoolSize);
+    private Func<CharacterDelay>? _newDelay;
+    private Func<ParkAccessFalse>? _newAccess;
+
+    private IEnumerator<Wait> characterDelay() => PooledRoutine<CharacterDelay>.Rent(_delayPool, _newDelay!);
+
+    private IEnumerator<Wait> parkaccessfalse() => PooledRoutine<ParkAccessFalse>.Rent(_accessPool, _newAccess!);
+
+    /// <summary>Sets the next waiting passenger walking, waits a second, then starts the next delay or, after the third, the end of boarding.</summary>
+    private sealed class CharacterDelay(checkparking owner) : PooledRoutine<CharacterDelay>
     {
-        passenger = parkingobj?.Find("passenger");
-        // A leftover routine may find a stop without waiting passengers (the last stop): nothing to set walking.
-        if (passenger != null && count < passenger.ChildCount)
+        private int _step;
+
+        public override bool MoveNext()
         {
-            var walker = passenger.GetChild(count);
-            var move = walker.GetComponent<characterMovement>();
-            if (move != null) move.Enabled = true;
-            walker.GetComponent<Animator>()?.SetBool("iswalk", true);
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    owner.passenger = owner.parkingobj?.Find("passenger");
+                    // A leftover routine may find a stop without waiting passengers (the last stop): nothing to set walking.
+                    if (owner.passenger != null && owner.count < owner.passenger.ChildCount)
+                    {
+                        var walker = owner.passenger.GetChild(owner.count);
+                        var move = walker.GetComponent<characterMovement>();
+                        if (move != null) move.Enabled = true;
+                        walker.GetComponent<Animator>()?.SetBool("iswalk", true);
+                    }
+                    Current = Wait.Seconds(1f);
+                    return true;
+                case 1:
+                    _step = 2;
+                    if (owner.count < 2)
+                    {
+                        owner.StartRoutine(owner.characterDelay());
+                        owner.count++;
+                    }
+                    else
+                    {
+                        owner.StartRoutine(owner.parkaccessfalse());
+                        owner.count = 0;
+                    }
+                    return false;
+                default:
+                    return false;
+            }
         }
-        yield return Wait.Seconds(1f);
-        if (count < 2)
-        {
-            StartRoutine(characterDelay());
-            count++;
-        }
-        else
-        {
-            StartRoutine(parkaccessfalse());
-            count = 0;
-        }
+
+        protected override void Clear() { _step = 0; Current = default; }
     }
 
-    private IEnumerator<Wait> parkaccessfalse()
+    /// <summary>Ends the boarding phase three and a half seconds after it starts.</summary>
+    private sealed class ParkAccessFalse : PooledRoutine<ParkAccessFalse>
     {
-        yield return Wait.Seconds(3.5f);
-        parksucces = false;
+        private int _step;
+
+        public override bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = Wait.Seconds(3.5f);
+                    return true;
+                case 1:
+                    _step = 2;
+                    parksucces = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Clear() { _step = 0; Current = default; }
     }
 
     private IEnumerator<Wait> gamecolpete()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using SkyBus.Engine.Navigation;
 using SkyBus.Engine.Physics;
 using SkyBus.Engine.Scene;
@@ -82,7 +83,8 @@ public sealed class DetectPlayerAhead : Component
 
     public override void FrameStep()
     {
-        bool decided = Cast(center!) || Cast(left!) || Cast(right!);
+        bool decided = RaysMayHit() && (Cast(center!) || Cast(left!) || Cast(right!));
+        if (!decided) hit = default;
         bool busAhead = decided && hit.BodyObject.Tag == Tags.Player;
 
         if (playerdetected && !busAhead) LogSpeed();
@@ -95,6 +97,21 @@ public sealed class DetectPlayerAhead : Component
         }
         else if (halted) Release();
         else if (decided) follower.SetSpeed(prevspeed);
+    }
+
+    // Nearly every frame all three rays have nothing in reach: one broadphase look for the three settles that, and
+    // only when it can't are they cast one by one.
+    private bool RaysMayHit()
+    {
+        Span<Vector3> origins = stackalloc Vector3[3];
+        Span<Vector3> directions = stackalloc Vector3[3];
+        var c = center!.Transform;
+        var l = left!.Transform;
+        var r = right!.Transform;
+        origins[0] = c.Position; directions[0] = c.Forward;
+        origins[1] = l.Position; directions[1] = l.Forward;
+        origins[2] = r.Position; directions[2] = r.Forward;
+        return Scene.Physics.CouldHitAny(origins, directions, RayLength);
     }
 
     private bool Cast(SceneObject origin)
