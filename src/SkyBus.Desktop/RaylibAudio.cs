@@ -18,6 +18,21 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public bool IsReal => true;
 
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    /// <summary>A source's share of the player's volume settings: master times its channel's slider.</summary>
+    public static float Gain(string? channel, float master, float music, float effects) =>
+        System.Math.Clamp(master, 0f, 1f) * System.Math.Clamp(channel == "music" ? music : effects, 0f, 1f);
+
+    private float Gain(AudioSource s) => Gain(s.Channel, _master, _music, _effects);
+
+    /// <summary>Sets the player's volumes; sounds already playing follow at once.</summary>
+    public void SetMix(float master, float music, float effects)
+    {
+        _master = master; _music = music; _effects = effects;
+        foreach (var v in _voices.Values) Raylib.SetSoundVolume(v.Alias, v.Source.Volume * Gain(v.Source));
+    }
+
     private sealed class ClipSound
     {
         public Sound Sound;
@@ -70,7 +85,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         if (source.Clip == null) return;
         var v = VoiceFor(source, source.Clip);
         Raylib.SetSoundPitch(v.Alias, Pitch(source.Pitch));
-        Raylib.SetSoundVolume(v.Alias, source.Volume);
+        Raylib.SetSoundVolume(v.Alias, source.Volume * Gain(source));
         Raylib.PlaySound(v.Alias);
         _looping.Remove(v);
         if (source.Loop) _looping.Add(v);
@@ -89,7 +104,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         var s = cs.Shots[cs.Next];
         cs.Next = (cs.Next + 1) % cs.Shots.Length;
         Raylib.SetSoundPitch(s, Pitch(source.Pitch));
-        Raylib.SetSoundVolume(s, System.Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundVolume(s, System.Math.Clamp(volume, 0f, 1f) * Gain(source));
         Raylib.PlaySound(s);
     }
 
@@ -97,7 +112,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         if (!_voices.TryGetValue(source, out var v)) return;
         Raylib.SetSoundPitch(v.Alias, Pitch(source.Pitch));
-        Raylib.SetSoundVolume(v.Alias, source.Volume);
+        Raylib.SetSoundVolume(v.Alias, source.Volume * Gain(source));
     }
 
     /// <summary>Once a frame: restarts looping sources whose sound ran out.</summary>

@@ -5,6 +5,7 @@ using SkyBus.Engine;
 using SkyBus.Engine.Audio;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Prefs;
+using SkyBus.Game.Settings;
 
 namespace SkyBus.Desktop;
 
@@ -52,13 +53,22 @@ public static class RaylibHost
         log.OpenFile(StateDir(options.PrefsDir));
         // A screenshot run is a reproducible picture: the default window, nothing remembered or changed.
         bool remember = options.ScreenshotFile == null;
-        var settings = remember ? WindowSettings.Load(configDir, log) : new WindowSettings();
+        // The player's settings (window, graphics, sound, keys) live in settings.json beside the preferences.
+        var store = SettingsStore.Load(configDir, log);
+        var saved = store.Settings;
+        var settings = remember
+            ? new WindowSettings { Width = saved.Width, Height = saved.Height, X = saved.X, Y = saved.Y, Fullscreen = saved.Fullscreen }
+            : new WindowSettings();
         int width = options.Window?.W ?? settings.Width, height = options.Window?.H ?? settings.Height;
         bool fullscreen = options.Fullscreen || (remember && options.Window == null && settings.Fullscreen);
+        if (remember && options.Window != null) { saved.Width = width; saved.Height = height; }
+        if (remember) saved.Fullscreen = fullscreen;
+        bool vsync = tuning.VSync && (!remember || saved.VSync);
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
-        if (tuning.VSync) flags |= ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!remember || saved.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
@@ -68,6 +78,8 @@ public static class RaylibHost
         }
 
         var window = new WindowState(width, height, settings);
+        var applier = new SettingsApplier(store, manageWindow: remember);
+        applier.WindowOpened(width, height, vsync);
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
         UIFonts? fonts = null;
@@ -97,7 +109,9 @@ public static class RaylibHost
             ui = new UIRenderer(fonts);
 
             engine = new EngineContext(new PreferenceStore(options.Autopilot && options.PrefsDir == null ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());
+            engine.Services[typeof(SettingsStore)] = store;
             install(engine);
+            var overlay = new FrameStatsOverlay(fonts, log, Environment.GetEnvironmentVariable);
             int start = options.StartScene;
             Cli.RunSupport.BeforeFirstScene(options, engine);
             if (!engine.Scenes.Has(start))
@@ -116,11 +130,13 @@ public static class RaylibHost
             bool cursorShown = true;
             long frame = 0;
             var sw = new Stopwatch();
+            double lastFrameMs = 0;
 
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 sw.Restart();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) applier.ToggleFullscreen(window);
+                applier.Apply(window, renderer, realAudio);
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused)
                 {
@@ -132,7 +148,8 @@ public static class RaylibHost
                 int sw0 = Raylib.GetScreenWidth(), sh0 = Raylib.GetScreenHeight();
                 var fit = CanvasFit.For(sw0, sh0);
                 if (player != null) player.Apply(frame);
-                else if (focused) RaylibInput.Poll(engine.Input, fit);
+                else if (focused) RaylibInput.Poll(engine.Input, fit, applier.Pad);
+                overlay.Update(engine.Input);
                 if (pilot != null)
                 {
                     if (player == null && (engine.Input.AnyKeyPressed() != SkyBus.Engine.Input.Key.None || engine.Input.PointerPressed))
@@ -161,20 +178,26 @@ public static class RaylibHost
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, sw0, sh0);
                 ui.Draw(scene, fit);
+                overlay.Draw(fixedStep ? 1f / 60f : Raylib.GetFrameTime(), lastFrameMs, renderer.LastDrawCalls, fit);
                 if (last && options.ScreenshotFile != null)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(options.ScreenshotFile, log)) { Raylib.EndDrawing(); return 2; }
                 }
                 Raylib.EndDrawing();
-                double frameMs = sw.Elapsed.TotalMilliseconds;
-                tuning.FrameDone?.Invoke(frameMs);
-                tuning.FrameSplit?.Invoke(updateMs, frameMs - updateMs);
+                lastFrameMs = sw.Elapsed.TotalMilliseconds;
+                tuning.FrameDone?.Invoke(lastFrameMs);
+                tuning.FrameSplit?.Invoke(updateMs, lastFrameMs - updateMs);
                 if (frame == 1) log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
                 if (last) break;
             }
 
-            if (remember) window.Capture().Save(configDir, log);
+            if (remember)
+            {
+                var w = window.Capture();
+                saved.Width = w.Width; saved.Height = w.Height; saved.X = w.X; saved.Y = w.Y; saved.Fullscreen = w.Fullscreen;
+                store.Save();
+            }
             engine.Prefs.Flush();
             return 0;
         }
@@ -238,7 +261,7 @@ public static class RaylibHost
     }
 
     /// <summary>Borderless fullscreen at the monitor's size, and the windowed size and place to return to and remember.</summary>
-    private sealed class WindowState(int width, int height, WindowSettings saved)
+    internal sealed class WindowState(int width, int height, WindowSettings saved)
     {
         private int _w = width, _h = height;
         private int? _x = saved.X, _y = saved.Y;

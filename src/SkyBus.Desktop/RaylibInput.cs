@@ -18,6 +18,12 @@ public struct PadSnapshot
     public void SetDown(GamepadButton b) => Buttons |= 1u << (int)b;
 }
 
+/// <summary>The player's stick settings: the travel that reads as centred, and a pitch stick pushed up to nose up.</summary>
+public readonly record struct PadTuning(float DeadZone = RaylibInput.StickDeadZone, bool InvertPitch = false)
+{
+    public static PadTuning Default => new(RaylibInput.StickDeadZone, false);
+}
+
 /// <summary>
 /// Turns raylib's device state into the engine's <see cref="InputState"/>. The mapping itself is pure
 /// (<see cref="MapKey"/>, <see cref="ApplyPad"/>, <see cref="ApplyPointer"/>) so it is tested without a window.
@@ -77,7 +83,9 @@ public static class RaylibInput
     }
 
     /// <summary>Sticks to the named axes (up is +1), triggers to 0…1, buttons to pad buttons.</summary>
-    public static void ApplyPad(InputState input, in PadSnapshot pad)
+    public static void ApplyPad(InputState input, in PadSnapshot pad) => ApplyPad(input, pad, PadTuning.Default);
+
+    public static void ApplyPad(InputState input, in PadSnapshot pad, PadTuning tuning)
     {
         input.PadConnected = pad.Connected;
         if (!pad.Connected)
@@ -90,9 +98,11 @@ public static class RaylibInput
             for (int i = 0; i < PadTable.Length; i++) input.SetPadButton(PadTable[i].Engine, false);
             return;
         }
-        input.SetDeviceAxis("Horizontal", DeadZone(pad.LeftX));
-        input.SetDeviceAxis("Vertical", -DeadZone(pad.LeftY));
-        input.SetDeviceAxis("Horizontal1", DeadZone(pad.RightX));
+        float dz = tuning.DeadZone;
+        input.SetDeviceAxis("Horizontal", DeadZone(pad.LeftX, dz));
+        float pitch = DeadZone(pad.LeftY, dz);
+        input.SetDeviceAxis("Vertical", tuning.InvertPitch ? pitch : -pitch);
+        input.SetDeviceAxis("Horizontal1", DeadZone(pad.RightX, dz));
         input.LeftTrigger = Trigger(pad.LeftTrigger);
         input.RightTrigger = Trigger(pad.RightTrigger);
         for (int i = 0; i < PadTable.Length; i++) input.SetPadButton(PadTable[i].Engine, pad.IsDown(PadTable[i].Raylib));
@@ -106,12 +116,15 @@ public static class RaylibInput
     }
 
     /// <summary>Rescales past the dead zone so the stick still reaches ±1.</summary>
-    public static float DeadZone(float v)
+    public static float DeadZone(float v) => DeadZone(v, StickDeadZone);
+
+    public static float DeadZone(float v, float zone)
     {
         if (float.IsNaN(v)) return 0f;
+        zone = System.Math.Clamp(float.IsNaN(zone) ? StickDeadZone : zone, 0f, 0.9f);
         float a = MathF.Abs(v);
-        if (a <= StickDeadZone) return 0f;
-        float r = MathF.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone));
+        if (a <= zone) return 0f;
+        float r = MathF.Min(1f, (a - zone) / (1f - zone));
         return MathF.CopySign(r, v);
     }
 
@@ -120,7 +133,7 @@ public static class RaylibInput
 
     // ---- the device side: reads raylib once per frame ----
 
-    internal static void Poll(InputState input, CanvasFit fit)
+    internal static void Poll(InputState input, CanvasFit fit, PadTuning tuning)
     {
         var codes = PolledKeyCodes;
         for (int i = 0; i < codes.Length; i++)
@@ -132,8 +145,17 @@ public static class RaylibInput
         }
         input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
         ApplyPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), fit);
-        ApplyPad(input, ReadPad(0));
+        var pad = ReadPad(0);
+        ApplyPad(input, pad, tuning);
+        if (pad.Connected != _padWasConnected)
+        {
+            // The name is read when a pad comes or goes, not every frame: it is a new string each time.
+            _padWasConnected = pad.Connected;
+            input.PadName = pad.Connected ? Raylib.GetGamepadName_(0) ?? "" : "";
+        }
     }
+
+    private static bool _padWasConnected;
 
     private static PadSnapshot ReadPad(int index)
     {

@@ -9,5 +9,7 @@ public static class SkyBusGame
     public static void Install(EngineContext engine)
     {
         foreach (var def in SceneTable.All) engine.Scenes.Register(def);
+        Settings.SettingsStore.Install(engine);
+        Settings.RecordStore.Install(engine);
     }
 }

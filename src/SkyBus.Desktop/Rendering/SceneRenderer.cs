@@ -80,6 +80,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued last frame (merged batches plus dynamic renderers), for the bench.</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>The player's graphics settings: sun shadows, and how far the camera draws (metres).</summary>
+    public bool Shadows { get; set; } = true;
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
     public int MergedBatchCount => _merged.Count;
     public int DynamicCount => _dynamic.Count;
 
@@ -299,7 +302,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Vector3 eye = t.Position, fwd = t.Forward, up = t.Up;
         float aspect = width / (float)System.Math.Max(1, height);
         Matrix4x4 view = Matrix4x4.CreateLookAt(eye, eye + fwd, up) * Matrix4x4.CreateScale(-1f, 1f, 1f);
-        Matrix4x4 proj = Perspective(cam.FieldOfView, aspect, cam.Near, cam.Far);
+        Matrix4x4 proj = Perspective(cam.FieldOfView, aspect, cam.Near, MathF.Min(cam.Far, DrawDistance));
 
         Matrix4x4 lightView, lightProj;
         LightMatrices(eye, fwd, sunDir, out lightView, out lightProj);
@@ -307,7 +310,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         ExtractPlanes(view * proj, _viewPlanes);
         ExtractPlanes(lightVP, _shadowPlanes);
 
-        DrawShadowPass(lightView, lightProj);
+        if (Shadows) DrawShadowPass(lightView, lightProj);
+        else ClearShadowMap();
 
         Raylib.ClearBackground(ToColor(cam.SkyHorizon));
         DrawSky(cam, view * proj, eye, fwd, width, height);
@@ -330,8 +334,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly Camera3D DummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
+    /// <summary>Shadows off: an empty depth map lights everything, once, not every frame.</summary>
+    private void ClearShadowMap()
+    {
+        if (_shadowCleared) return;
+        _shadowCleared = true;
+        Raylib.BeginTextureMode(_shadow);
+        Rlgl.ClearScreenBuffers();
+        Raylib.EndTextureMode();
+    }
+
+    private bool _shadowCleared;
+
     private void DrawShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj)
     {
+        _shadowCleared = false;
         Raylib.BeginTextureMode(_shadow);
         Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(DummyCamera);
@@ -405,7 +422,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Sun and ambient together should light a face square to the sun to about its own colour.
         sunColor *= 0.72f; ambSky *= 0.62f; ambGround *= 0.62f;
         Vector3 fog = Rgb(cam.SkyHorizon);
-        Vector2 fogRange = new(cam.FogStart, cam.FogEnd);
+        // A nearer draw distance pulls the fog in with it, so the cut at the far plane is hidden in the haze.
+        float fogEnd = MathF.Min(cam.FogEnd, DrawDistance * 0.95f);
+        Vector2 fogRange = new(MathF.Min(cam.FogStart, fogEnd * 0.4f), fogEnd);
         Raylib.SetShaderValue(_lit, _locSunDir, &sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locSunColor, &sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbSky, &ambSky, ShaderUniformDataType.Vec3);

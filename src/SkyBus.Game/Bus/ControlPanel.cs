@@ -22,6 +22,10 @@ public sealed class ControlPanel : Component
     public Key TurnRight = Key.E;
     public Key MusicOffOn = Key.M;
 
+    /// <summary>Pad buttons for the eight commands in <see cref="KeyPressed"/> order (PadButton.Count: none), and for the music.</summary>
+    public readonly PadButton[] PadButtons = { PadButton.Count, PadButton.Count, PadButton.Count, PadButton.Count, PadButton.Count, PadButton.Count, PadButton.Count, PadButton.Count };
+    public PadButton MusicPad = PadButton.Count;
+
     private Key[] keyCodes = Array.Empty<Key>();
 
     /// <summary>Raised every physics step with the commands whose keys are held, also when none is.
@@ -38,10 +42,15 @@ public sealed class ControlPanel : Component
         return b;
     }
 
-    public override void Wake()
+    public override void Wake() => RefreshKeys();
+
+    /// <summary>Takes up the key fields again after they changed (the player rebound a key mid-level).</summary>
+    public void RefreshKeys()
     {
         keyCodes = new[] { SpeedUp, SpeedDown, Forward, Back, Left, Right, TurnLeft, TurnRight };
     }
+
+    private static bool PadDown(InputState input, PadButton b) => b < PadButton.Count && input.IsDown(b);
 
     public override void PhysicsStep()
     {
@@ -49,7 +58,7 @@ public sealed class ControlPanel : Component
         Span<int> held = stackalloc int[CommandCount];
         int n = 0;
         for (int i = 0; i < keyCodes.Length && i < CommandCount; i++)
-            if (input.IsDown(keyCodes[i])) held[n++] = i;
+            if (input.IsDown(keyCodes[i]) || PadDown(input, PadButtons[i])) held[n++] = i;
 
         var listeners = KeyPressed;
         if (listeners != null)
@@ -60,7 +69,7 @@ public sealed class ControlPanel : Component
         }
 
         // The music key only ever turns the music on.
-        if (MusicSound != null && input.IsDown(MusicOffOn) && MusicSound.Volume != 1f)
+        if (MusicSound != null && (input.IsDown(MusicOffOn) || PadDown(input, MusicPad)) && MusicSound.Volume != 1f)
         {
             MusicSound.Volume = 1f;
             MusicSound.Play();

@@ -19,6 +19,14 @@ public sealed class DesktopShortcuts : Component
     public Button? pauseRestartButton;
     public Button? failRestartButton;
 
+    /// <summary>The player's pause and restart keys; Esc resumes a paused level whatever pause is bound to.</summary>
+    public Key PauseKey = Key.Escape;
+    public PadButton PausePad = PadButton.Start;
+    public Key RestartKey = Key.R;
+    public PadButton RestartPad = PadButton.Count;
+    /// <summary>True while an overlay above the HUD (settings) has the keys.</summary>
+    public Func<bool>? Suspended;
+
     /// <summary>Dialogs and the button Enter presses in each, topmost dialog first; the first shown button wins.</summary>
     public readonly List<(SceneObject Dialog, Button Default)> DefaultButtons = new();
 
@@ -57,13 +65,15 @@ public sealed class DesktopShortcuts : Component
     public override void FrameStep()
     {
         var input = Engine.Input;
-        if (input.WasPressed(Key.Escape) || input.WasPressed(PadButton.Start))
+        if (Suspended != null && Suspended()) return;
+        bool pause = input.WasPressed(PauseKey) || (PausePad < PadButton.Count && input.WasPressed(PausePad));
+        if (pause || (input.WasPressed(Key.Escape) && pauseDialoge!.ActiveSelf))
         {
             if (pauseDialoge!.ActiveSelf) UISystem.Activate(resumeButton!);
             else if (gamecond!.IsOpen) UISystem.Activate(pauseButton!);
             return;
         }
-        if (input.WasPressed(Key.R))
+        if (input.WasPressed(RestartKey) || (RestartPad < PadButton.Count && input.WasPressed(RestartPad)))
         {
             if (pauseDialoge!.ActiveInHierarchy) UISystem.Activate(pauseRestartButton!);
             else if (levelFailDialog!.ActiveInHierarchy) UISystem.Activate(failRestartButton!);

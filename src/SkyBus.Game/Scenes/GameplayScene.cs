@@ -110,6 +110,8 @@ public static partial class GameplayScene
         Wire(hud, control, cams, outcome);
         AddShortcuts(scene, hud, outcome);
         Guidance.Guidance.Attach(scene, hud);
+        SkyBus.Game.Settings.GameplaySettings.Attach(scene, hud, buses);
+        SkyBus.Game.Settings.LevelRecords.Attach(scene, hud.ObjectiveDialog, outcome);
 
         // Last, so the video overlay draws and takes the pointer above everything else.
         AdsSetup.Attach(scene);

@@ -78,6 +78,7 @@ public static class LevelSelectScene
         screen.lockDialog = dialog;
         scene.CreateObject("Focus").AddComponent(new DefaultFocus { Target = buttons[0] });
 
+        SkyBus.Game.Settings.RecordBadges.Attach(scene, levels, Levels);
         AdsSetup.Attach(scene);
     }
 

@@ -6,6 +6,7 @@ using SkyBus.Engine.Rendering;
 using SkyBus.Engine.UI;
 using SkyBus.Game.Ads;
 using SkyBus.Game.Menus;
+using SkyBus.Game.Settings;
 using SkyBus.Game.World;
 
 namespace SkyBus.Game.Scenes;
@@ -78,6 +79,7 @@ public static class MainMenuScene
         menu.ExitDialoge = exit;
         menu.loading = loading;
 
+        SettingsMenu.Attach(scene).Opener(MenuKit.Button(ui, "Settings", "Settings", a, new Vector2(50, 640), size, null));
         AdsSetup.Attach(scene);
     }
 }

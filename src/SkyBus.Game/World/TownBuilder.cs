@@ -452,7 +452,7 @@ public static class TownBuilder
 
         // Lamps differ in shape as well as colour (square red, triangular yellow, round green) for colour-blind players.
         var red = Prim.Lamp(head, "red", new Vector3(0, 0.42f, 0.2f), new Vector3(0.3f, 0.3f, 0.08f), Materials.SignalRed, PrimitiveShape.Box);
-        var yellow = Prim.Lamp(head, "yellow", new Vector3(0, -0.14f, 0.2f), new Vector3(0.34f, 0.3f, 0.34f), Materials.SignalYellow, PrimitiveShape.Cone);
+        var yellow = Prim.Lamp(head, "yellow", new Vector3(0, 0f, 0.2f), new Vector3(0.34f, 0.3f, 0.34f), Materials.SignalYellow, PrimitiveShape.Cone);
         var green = Prim.Lamp(head, "green", new Vector3(0, -0.42f, 0.2f), new Vector3(0.32f, 0.32f, 0.08f), Materials.SignalGreen, PrimitiveShape.Sphere);
         yellow.SetActive(false);
         green.SetActive(false);

@@ -15,12 +15,13 @@ namespace SkyBus.Tests.Fixtures;
 /// <summary>The real gameplay scene at a stored level, with its parts looked up once for the tests.</summary>
 public sealed class LevelHost : IDisposable
 {
-    public LevelHost(int levelno = 1, int? vehicle = null, Action<EngineContext>? prefs = null, int seed = 1)
+    public LevelHost(int levelno = 1, int? vehicle = null, Action<EngineContext>? prefs = null, int seed = 1, string? prefsDir = null)
     {
         Host = new HeadlessHost(SkyBusGame.Install, new HostOptions
         {
             StartScene = SceneIndex.Gameplay,
             Seed = seed,
+            PrefsDir = prefsDir,
             BeforeFirstScene = e =>
             {
                 e.Prefs.SetInt(PrefKeys.LevelNo, levelno);

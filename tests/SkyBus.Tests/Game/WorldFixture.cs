@@ -13,10 +13,9 @@ internal sealed class WorldFixture
     public List<BusParts> Buses = null!;
     public List<BusDisplay> Displays = null!;
     public List<CarParts> Cars = null!;
-    public Hud Hud = null!;
 
     [Flags]
-    public enum Parts { Town = 1, Stops = 2, Buses = 4, Cars = 8, Hud = 16, Displays = 32, All = 63 }
+    public enum Parts { Town = 1, Stops = 2, Buses = 4, Cars = 8, Displays = 32, All = 47 }
 
     public static HeadlessHost Host(out WorldFixture f, Parts parts = Parts.All, int seed = TownBuilder.DefaultSeed, int cars = 24, Action<Scene, WorldFixture>? more = null)
     {
@@ -29,7 +28,6 @@ internal sealed class WorldFixture
             if ((parts & Parts.Buses) != 0) fx.Buses = BusModels.Build(scene, scene.CreateObject("Buses", fx.Town.BusSpawn));
             if ((parts & Parts.Displays) != 0) fx.Displays = BusModels.BuildDisplay(scene, scene.CreateObject("ShopBuses"));
             if ((parts & Parts.Cars) != 0) fx.Cars = CarModels.BuildTraffic(scene, fx.Town, cars);
-            if ((parts & Parts.Hud) != 0) fx.Hud = HudBuilder.Build(scene);
             more?.Invoke(scene, fx);
         })));
     }

@@ -1,0 +1,69 @@
+using Raylib_cs;
+using SkyBus.Desktop.Rendering;
+using SkyBus.Game.Settings;
+
+namespace SkyBus.Desktop;
+
+/// <summary>
+/// Puts the player's settings into effect in the window, the renderer, the sound and the pad, whenever the
+/// settings store's version moves. Multisampling is chosen when the window opens, so it changes after a restart.
+/// </summary>
+internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
+{
+    private int _applied = int.MinValue;
+    private int _w = -1, _h = -1;
+    private bool? _vsync;
+    private int _cap = -1;
+
+    public PadTuning Pad { get; private set; } = PadTuning.Default;
+
+    /// <summary>The window opened at the settings' size; only a later change resizes it.</summary>
+    public void WindowOpened(int width, int height, bool vsync)
+    {
+        _w = width; _h = height; _vsync = vsync;
+    }
+
+    public void Apply(RaylibHost.WindowState window, SceneRenderer renderer, RaylibAudio? audio)
+    {
+        if (store.Version == _applied) return;
+        _applied = store.Version;
+        var s = store.Settings;
+        if (manageWindow)
+        {
+            if (s.Fullscreen != window.Fullscreen)
+            {
+                window.ToggleFullscreen();
+                // Back in a window: take the size the player chose while in fullscreen.
+                if (!window.Fullscreen) _w = _h = -1;
+            }
+            if (!window.Fullscreen && (s.Width != _w || s.Height != _h))
+            {
+                _w = s.Width; _h = s.Height;
+                Raylib.SetWindowSize(_w, _h);
+            }
+        }
+        if (_vsync != s.VSync)
+        {
+            _vsync = s.VSync;
+            if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (_cap != s.FrameCap)
+        {
+            _cap = s.FrameCap;
+            Raylib.SetTargetFPS(s.FrameCap);
+        }
+        renderer.Shadows = s.Shadows;
+        renderer.DrawDistance = s.DrawDistance;
+        audio?.SetMix(s.MasterVolume, s.MusicVolume, s.EffectsVolume);
+        Pad = new PadTuning(s.StickDeadzone, s.InvertPitch);
+    }
+
+    /// <summary>F11: the same as choosing the other window mode on the settings screen.</summary>
+    public void ToggleFullscreen(RaylibHost.WindowState window)
+    {
+        if (!manageWindow) { window.ToggleFullscreen(); return; }
+        store.Settings.Fullscreen = !store.Settings.Fullscreen;
+        store.Changed();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using SkyBus.Engine;
+using SkyBus.Engine.Input;
+
+namespace SkyBus.Game.Settings;
+
+public enum GraphicsQuality { Low, Medium, High, Custom }
+
+/// <summary>
+/// What the player set on the settings screen. The game reads the controls part; the desktop host applies the
+/// window, graphics and sound parts (the game never touches the window itself).
+/// </summary>
+public sealed class GameSettings
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinWidth = 320, MinHeight = 180;
+
+    // ---- window (the host also remembers the windowed size and place here) ----
+    public bool Fullscreen;
+    public int Width = DefaultWidth;
+    public int Height = DefaultHeight;
+    public int? X, Y;
+    public bool VSync = true;
+    /// <summary>Frames a second at most; 0 for no cap.</summary>
+    public int FrameCap;
+
+    // ---- graphics ----
+    public bool Shadows = true;
+    /// <summary>4× multisampling; the window is made with it, so a change shows after a restart.</summary>
+    public bool Msaa = true;
+    /// <summary>How far the camera draws, in metres.</summary>
+    public float DrawDistance = 900f;
+
+    // ---- sound, 0 to 1 ----
+    public float MasterVolume = 1f;
+    public float MusicVolume = 1f;
+    public float EffectsVolume = 1f;
+    /// <summary>Text lines for the sounds that matter (boarding, cheer, crash, the one-minute warning).</summary>
+    public bool Captions = true;
+
+    // ---- controls ----
+    public bool InvertPitch;
+    /// <summary>Scales how briskly the chase camera follows the bus: 0.5 to 2.</summary>
+    public float CameraSensitivity = 1f;
+    /// <summary>Stick travel that reads as centred: 0 to 0.5.</summary>
+    public float StickDeadzone = 0.15f;
+    public KeyBindings Bindings { get; private set; } = new();
+
+    public static readonly (int W, int H)[] Resolutions = { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
+    public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
+    public static readonly float[] DrawDistances = { 300f, 450f, 600f, 900f };
+
+    /// <summary>The preset the three graphics choices make, or Custom.</summary>
+    public GraphicsQuality Quality
+    {
+        get
+        {
+            for (var q = GraphicsQuality.Low; q <= GraphicsQuality.High; q++)
+            {
+                var (s, m, d) = Preset(q);
+                if (Shadows == s && Msaa == m && DrawDistance == d) return q;
+            }
+            return GraphicsQuality.Custom;
+        }
+    }
+
+    public static (bool Shadows, bool Msaa, float DrawDistance) Preset(GraphicsQuality q) => q switch
+    {
+        GraphicsQuality.Low => (false, false, 300f),
+        GraphicsQuality.Medium => (true, false, 600f),
+        _ => (true, true, 900f),
+    };
+
+    public void ApplyPreset(GraphicsQuality q)
+    {
+        if (q == GraphicsQuality.Custom) return;
+        (Shadows, Msaa, DrawDistance) = Preset(q);
+    }
+
+    public GameSettings Clone()
+    {
+        var c = (GameSettings)MemberwiseClone();
+        // The bindings are an object of their own; a clone gets its own copy.
+        c.Bindings = new KeyBindings();
+        c.Bindings.CopyFrom(Bindings);
+        return c;
+    }
+
+    /// <summary>Everything but the window's size, place and mode back to the defaults, in place (readers keep their reference).</summary>
+    public void ResetToDefaults()
+    {
+        var d = new GameSettings();
+        VSync = d.VSync; FrameCap = d.FrameCap;
+        Shadows = d.Shadows; Msaa = d.Msaa; DrawDistance = d.DrawDistance;
+        MasterVolume = d.MasterVolume; MusicVolume = d.MusicVolume; EffectsVolume = d.EffectsVolume; Captions = d.Captions;
+        InvertPitch = d.InvertPitch; CameraSensitivity = d.CameraSensitivity; StickDeadzone = d.StickDeadzone;
+        Bindings.ResetToDefaults();
+    }
+
+    // ---- the file ----
+
+    internal void WriteTo(JsonObject o)
+    {
+        o["fullscreen"] = Fullscreen;
+        o["width"] = Width;
+        o["height"] = Height;
+        if (X is int x) o["x"] = x; else o.Remove("x");
+        if (Y is int y) o["y"] = y; else o.Remove("y");
+        o["vsync"] = VSync;
+        o["frame_cap"] = FrameCap;
+        o["shadows"] = Shadows;
+        o["msaa"] = Msaa;
+        o["draw_distance"] = DrawDistance;
+        o["volume_master"] = Round(MasterVolume);
+        o["volume_music"] = Round(MusicVolume);
+        o["volume_effects"] = Round(EffectsVolume);
+        o["captions"] = Captions;
+        o["invert_pitch"] = InvertPitch;
+        o["camera_sensitivity"] = Round(CameraSensitivity);
+        o["stick_deadzone"] = Round(StickDeadzone);
+        var b = new JsonObject();
+        for (int i = 0; i < (int)GameAction.Count; i++)
+        {
+            var a = (GameAction)i;
+            var pad = Bindings.PadFor(a);
+            b[KeyBindings.ActionIds[i]] = new JsonObject
+            {
+                ["key"] = Bindings.KeyFor(a) == Key.None ? "" : Bindings.KeyFor(a).ToString(),
+                ["pad"] = pad == KeyBindings.NoButton ? "" : pad.ToString(),
+            };
+        }
+        o["bindings"] = b;
+    }
+
+    private static double Round(float v) => Math.Round(v, 3);
+
+    /// <summary>Reads what the file holds; a missing or out-of-range value keeps its default, so one bad value costs only itself.</summary>
+    internal static GameSettings ReadFrom(JsonObject o, Log log)
+    {
+        var s = new GameSettings();
+        // Size is a pair: half of one is no size at all.
+        int w = JsonFile.Int(o, "width") ?? 0, h = JsonFile.Int(o, "height") ?? 0;
+        if (w >= MinWidth && h >= MinHeight && w <= 16384 && h <= 16384) { s.Width = w; s.Height = h; }
+        s.X = JsonFile.Int(o, "x");
+        s.Y = JsonFile.Int(o, "y");
+        s.Fullscreen = JsonFile.Bool(o, "fullscreen") ?? false;
+        s.VSync = JsonFile.Bool(o, "vsync") ?? true;
+        int cap = JsonFile.Int(o, "frame_cap") ?? 0;
+        s.FrameCap = cap >= 0 && cap <= 1000 ? cap : 0;
+        s.Shadows = JsonFile.Bool(o, "shadows") ?? s.Shadows;
+        s.Msaa = JsonFile.Bool(o, "msaa") ?? s.Msaa;
+        s.DrawDistance = Range(JsonFile.Float(o, "draw_distance"), 100f, 2000f, s.DrawDistance);
+        s.MasterVolume = Range(JsonFile.Float(o, "volume_master"), 0f, 1f, 1f);
+        s.MusicVolume = Range(JsonFile.Float(o, "volume_music"), 0f, 1f, 1f);
+        s.EffectsVolume = Range(JsonFile.Float(o, "volume_effects"), 0f, 1f, 1f);
+        s.Captions = JsonFile.Bool(o, "captions") ?? true;
+        s.InvertPitch = JsonFile.Bool(o, "invert_pitch") ?? false;
+        s.CameraSensitivity = Range(JsonFile.Float(o, "camera_sensitivity"), 0.5f, 2f, 1f);
+        s.StickDeadzone = Range(JsonFile.Float(o, "stick_deadzone"), 0f, 0.5f, 0.15f);
+        if (o["bindings"] is JsonObject b)
+        {
+            for (int i = 0; i < (int)GameAction.Count; i++)
+            {
+                if (b[KeyBindings.ActionIds[i]] is not JsonObject e) continue;
+                var a = (GameAction)i;
+                Key key = s.Bindings.KeyFor(a);
+                PadButton pad = s.Bindings.PadFor(a);
+                if (JsonFile.String(e, "key") is string ks) key = ks.Length == 0 ? Key.None : KeyNames.TryParse(ks, out var k) ? k : key;
+                if (JsonFile.String(e, "pad") is string ps)
+                    pad = ps.Length == 0 ? KeyBindings.NoButton : Enum.TryParse(ps, true, out PadButton p) && p != PadButton.Count ? p : pad;
+                s.Bindings.SetRaw(a, key, pad);
+            }
+            if (s.Bindings.Repair()) log.Warning("settings: two actions shared a key or button, or one used a reserved key; those went back to their defaults");
+        }
+        return s;
+    }
+
+    private static float Range(float? v, float min, float max, float fallback) => v is float f && f >= min && f <= max ? f : fallback;
+
+    /// <summary>"85%".</summary>
+    public static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+}
