@@ -48,6 +48,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MergedBatch> _merged = new();
     private readonly Dictionary<TemplateKey, TemplateMesh> _templates = new();
     private readonly Vector4[] _viewPlanes = new Vector4[6];
+    private int[] _order = [];
+    private float[] _orderKey = [];
     private readonly Vector4[] _shadowPlanes = new Vector4[6];
     private readonly GeometryBuilder _builder = new();
     private Scene? _scene;
@@ -156,6 +158,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < _merged.Count; i++) Raylib.UnloadMesh(_merged[i].Mesh);
         _merged.Clear();
+        _order = [];
+        _orderKey = [];
+    }
+
+    /// <summary>
+    /// Orders the merged batches by distance from the eye, the ground-wide ones last (everything stands on them).
+    /// Last frame's order is nearly right, so an insertion sort does little work.
+    /// </summary>
+    private void SortNearFirst(Vector3 eye)
+    {
+        var order = _order; var key = _orderKey;
+        for (int i = 0; i < order.Length; i++)
+        {
+            var b = _merged[order[i]];
+            key[i] = b.Large ? float.MaxValue : Vector3.DistanceSquared(eye, Vector3.Clamp(eye, b.Min, b.Max));
+        }
+        for (int i = 1; i < order.Length; i++)
+        {
+            float k = key[i]; int o = order[i]; int j = i - 1;
+            while (j >= 0 && key[j] > k) { key[j + 1] = key[j]; order[j + 1] = order[j]; j--; }
+            key[j + 1] = k; order[j + 1] = o;
+        }
     }
 
     /// <summary>
@@ -198,12 +222,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // The lists grew to a whole batch; nothing needs them until the next merge.
         _builder.Release();
+        _order = new int[_merged.Count];
+        _orderKey = new float[_merged.Count];
+        for (int i = 0; i < _order.Length; i++) _order[i] = i;
 
         void Flush(BatchKey key)
         {
             if (_builder.VertexCount == 0) return;
             var mesh = Upload(_builder, out var min, out var max);
-            _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, min, max));
+            _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, key.ChunkX == int.MaxValue, min, max));
             _builder.Clear();
         }
     }
@@ -320,15 +347,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(DummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        for (int i = 0; i < _merged.Count; i++)
+        // Nearest first, so the depth test spares the shading of what they hide; see-through renderers (the guidance
+        // beam) come after everything solid, so they blend over it.
+        DrawDynamic(DynamicPass.Opaque);
+        SortNearFirst(eye);
+        for (int i = 0; i < _order.Length; i++)
         {
-            var b = _merged[i];
+            var b = _merged[_order[i]];
             if (!BoxInside(_viewPlanes, b.Min, b.Max)) continue;
             SetEmissive(b.Emissive);
             Raylib.DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
             LastDrawCalls++;
         }
-        DrawDynamic(shadowPass: false);
+        DrawDynamic(DynamicPass.SeeThrough);
         Raylib.EndMode3D();
     }
 
@@ -362,14 +393,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!b.CastsShadow || !BoxInside(_shadowPlanes, b.Min, b.Max)) continue;
             Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
         }
-        DrawDynamic(shadowPass: true);
+        DrawDynamic(DynamicPass.Shadow);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
 
-    private void DrawDynamic(bool shadowPass)
+    private enum DynamicPass { Shadow, Opaque, SeeThrough }
+
+    private void DrawDynamic(DynamicPass pass)
     {
+        bool shadowPass = pass == DynamicPass.Shadow;
         var list = _dynamic;
         for (int i = 0; i < list.Count; i++)
         {
@@ -377,6 +411,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = d.Renderer;
             if (!r.IsActive) continue;
             if (shadowPass && (!r.CastShadow || r.Shape == PrimitiveShape.Plane)) continue;
+            if (!shadowPass && (r.Color.A < 255) != (pass == DynamicPass.SeeThrough)) continue;
             var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
             if (!d.HasMesh || !d.Key.Equals(key))
             {
@@ -559,5 +594,5 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Version;
     }
 
-    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow, Vector3 Min, Vector3 Max);
+    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow, bool Large, Vector3 Min, Vector3 Max);
 }
