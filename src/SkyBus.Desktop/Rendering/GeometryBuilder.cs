@@ -10,6 +10,7 @@ namespace SkyBus.Desktop.Rendering;
 /// </summary>
 public sealed class GeometryBuilder
 {
+    /// <summary>Segments round the largest curved primitives; smaller ones get fewer (see <see cref="SegmentsFor"/>).</summary>
     private const int Segments = 20;
 
     public readonly List<Vector3> Positions = new();
@@ -20,6 +21,27 @@ public sealed class GeometryBuilder
     public int VertexCount => Positions.Count;
 
     public void Clear() { Positions.Clear(); Normals.Clear(); UVs.Clear(); Colors.Clear(); }
+
+    /// <summary>Empties the lists and gives their storage back, once a merge no longer needs them.</summary>
+    public void Release()
+    {
+        Clear();
+        Positions.Capacity = 0; Normals.Capacity = 0; UVs.Capacity = 0; Colors.Capacity = 0;
+    }
+
+    /// <summary>
+    /// Segments round a curved primitive of this radius in metres after its transform. A tree's crown or a wheel
+    /// shows no more facets at 14 or 10 than at 20, and spheres were most of the town's vertices; the hills keep 20.
+    /// </summary>
+    public static int SegmentsFor(float worldRadius) =>
+        worldRadius >= 8f ? Segments : worldRadius >= 1f ? 14 : worldRadius >= 0.25f ? 10 : 8;
+
+    /// <summary>Rings from pole to pole of a sphere with <paramref name="segments"/> round it; always even, so a capsule's halves part at a ring edge.</summary>
+    public static int RingsFor(int segments) => segments >= Segments ? 12 : segments >= 14 ? 8 : 6;
+
+    private static float Scale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>Appends a renderer's primitive with <paramref name="world"/> applied after its size and offset.</summary>
     public void Add(MeshRenderer r, Matrix4x4 world, bool flatRoofs)
@@ -102,12 +124,13 @@ public sealed class GeometryBuilder
     {
         float y0 = -height * 0.5f, y1 = height * 0.5f;
         float slope = (r0 - r1) / MathF.Max(1e-4f, height);
-        for (int i = 0; i < Segments; i++)
+        int segs = SegmentsFor(MathF.Max(r0, r1) * Scale(c.M));
+        for (int i = 0; i < segs; i++)
         {
-            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            float a0 = i * MathF.Tau / segs, a1 = (i + 1) * MathF.Tau / segs;
             Vector3 d0 = new(MathF.Cos(a0), 0, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0, MathF.Sin(a1));
             Vector3 n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0)), n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
-            float u0 = tiling.X * i / Segments, u1 = tiling.X * (i + 1) / Segments;
+            float u0 = tiling.X * i / segs, u1 = tiling.X * (i + 1) / segs;
             Vector3 b0 = d0 * r0 + new Vector3(0, y0, 0), b1 = d1 * r0 + new Vector3(0, y0, 0);
             Vector3 t0 = d0 * r1 + new Vector3(0, y1, 0), t1 = d1 * r1 + new Vector3(0, y1, 0);
             Tri(ref c, b0, b1, t1, n0, n1, n1, new(u0, tiling.Y), new(u1, tiling.Y), new(u1, 0));
@@ -125,17 +148,17 @@ public sealed class GeometryBuilder
     /// <summary>A sphere of radius r; with <paramref name="stretch"/> &gt; 0 its halves move apart by that much (a capsule).</summary>
     private static void Sphere(ref Ctx c, float r, float stretch, Vector2 tiling)
     {
-        const int rings = 12;
+        int segs = SegmentsFor(r * Scale(c.M)), rings = RingsFor(segs);
         for (int j = 0; j < rings; j++)
         {
             float p0 = MathF.PI * j / rings - MathF.PI / 2, p1 = MathF.PI * (j + 1) / rings - MathF.PI / 2;
             float off0 = p0 + p1 < 0 ? -stretch * 0.5f : stretch * 0.5f;
-            for (int i = 0; i < Segments; i++)
+            for (int i = 0; i < segs; i++)
             {
-                float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+                float a0 = i * MathF.Tau / segs, a1 = (i + 1) * MathF.Tau / segs;
                 Vector3 n00 = S(p0, a0), n01 = S(p0, a1), n10 = S(p1, a0), n11 = S(p1, a1);
                 Vector3 o = new(0, off0, 0);
-                Vector2 uv = new(tiling.X * i / Segments, tiling.Y * (1f - (float)j / rings));
+                Vector2 uv = new(tiling.X * i / segs, tiling.Y * (1f - (float)j / rings));
                 if (j > 0) Tri(ref c, n00 * r + o, n01 * r + o, n11 * r + o, n00, n01, n11, uv, uv, uv);
                 if (j < rings - 1) Tri(ref c, n00 * r + o, n11 * r + o, n10 * r + o, n00, n11, n10, uv, uv, uv);
             }

@@ -9,8 +9,9 @@ namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's mesh renderers from its first shown camera: sky gradient, one sun with a shadow map,
-/// hemisphere ambient and distance fog. Static renderers are merged into one mesh per material after the scene's
-/// first frame; dynamic ones are drawn from shared template meshes with their transform.
+/// hemisphere ambient and distance fog. Static renderers are merged per material and per square of ground after
+/// the scene's first frame; dynamic ones are drawn from shared template meshes with their transform. Each pass
+/// skips what lies outside its volume (the view, or the sun's shadow box).
 /// </summary>
 /// <remarks>
 /// Our world is left-handed and OpenGL right-handed, so the view mirrors X; triangles are wound for that mirror
@@ -25,6 +26,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private const int LocMapShadow = 16; // raylib's second material map slot (metalness/specular)
 
+    /// <summary>Side of the ground squares statics are merged in: about the shadow square, so its pass draws a handful.</summary>
+    private const float ChunkSize = 64f;
+    /// <summary>A merged mesh is flushed at this many vertices, so the merge never holds a large one at once.</summary>
+    private const int MaxBatchVertices = 100_000;
+    /// <summary>Dynamic casters smaller than this bounding radius (m) leave the shadow pass: their shadows are a few texels.</summary>
+    private const float MinShadowCasterRadius = 0.3f;
+
     private readonly ProceduralTextures _textures = new();
     private readonly Shader _lit;
     private readonly Shader _depth;
@@ -38,7 +46,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DynamicItem> _dynamic = new();
     private readonly List<StaticItem> _static = new();
     private readonly List<MergedBatch> _merged = new();
-    private readonly Dictionary<TemplateKey, Mesh> _templates = new();
+    private readonly Dictionary<TemplateKey, TemplateMesh> _templates = new();
+    private readonly Vector4[] _viewPlanes = new Vector4[6];
+    private int[] _order = [];
+    private float[] _orderKey = [];
+    private readonly Vector4[] _shadowPlanes = new Vector4[6];
     private readonly GeometryBuilder _builder = new();
     private Scene? _scene;
     private int _seenComponents;
@@ -146,6 +158,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < _merged.Count; i++) Raylib.UnloadMesh(_merged[i].Mesh);
         _merged.Clear();
+        _order = [];
+        _orderKey = [];
+    }
+
+    /// <summary>
+    /// Orders the merged batches by distance from the eye, the ground-wide ones last (everything stands on them).
+    /// Last frame's order is nearly right, so an insertion sort does little work.
+    /// </summary>
+    private void SortNearFirst(Vector3 eye)
+    {
+        var order = _order; var key = _orderKey;
+        for (int i = 0; i < order.Length; i++)
+        {
+            var b = _merged[order[i]];
+            key[i] = b.Large ? float.MaxValue : Vector3.DistanceSquared(eye, Vector3.Clamp(eye, b.Min, b.Max));
+        }
+        for (int i = 1; i < order.Length; i++)
+        {
+            float k = key[i]; int o = order[i]; int j = i - 1;
+            while (j >= 0 && key[j] > k) { key[j + 1] = key[j]; order[j + 1] = order[j]; j--; }
+            key[j + 1] = k; order[j + 1] = o;
+        }
     }
 
     /// <summary>
@@ -162,11 +196,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!s.Renderer.IsActive) { _dynamic.Add(new DynamicItem(s.Renderer)); _static.RemoveAt(i); continue; }
             s.Version = s.Renderer.Transform.Version;
         }
-        var groups = new Dictionary<(string Texture, bool Emissive, bool Casts), List<MeshRenderer>>();
+        var groups = new Dictionary<BatchKey, List<MeshRenderer>>();
         foreach (var s in _static)
         {
             var r = s.Renderer;
-            var key = (_textures.Has(r.Texture) ? r.Texture! : "", r.Emissive, r.CastShadow && r.Shape != PrimitiveShape.Plane);
+            Matrix4x4 world = r.Transform.WorldMatrix;
+            Vector3 center = Vector3.Transform(r.Offset, world);
+            // Ground, roads and hills span many squares; they share one batch per material that is always tested whole.
+            bool large = LocalRadius(r) * MaxScale(world) > ChunkSize * 0.5f;
+            int cx = large ? int.MaxValue : (int)MathF.Floor(center.X / ChunkSize);
+            int cz = large ? int.MaxValue : (int)MathF.Floor(center.Z / ChunkSize);
+            var key = new BatchKey(_textures.Has(r.Texture) ? r.Texture! : "", r.Emissive, r.CastShadow && r.Shape != PrimitiveShape.Plane, cx, cz);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
@@ -176,19 +216,43 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var r in list)
             {
                 _builder.Add(r, r.Transform.WorldMatrix, ProceduralTextures.IsFacade(r.Texture));
-                // Keep each mesh to a size llvmpipe and 32-bit drivers handle well.
-                if (_builder.VertexCount > 600_000) Flush(key);
+                if (_builder.VertexCount > MaxBatchVertices) Flush(key);
             }
             Flush(key);
         }
+        // The lists grew to a whole batch; nothing needs them until the next merge.
+        _builder.Release();
+        _order = new int[_merged.Count];
+        _orderKey = new float[_merged.Count];
+        for (int i = 0; i < _order.Length; i++) _order[i] = i;
 
-        void Flush((string Texture, bool Emissive, bool Casts) key)
+        void Flush(BatchKey key)
         {
             if (_builder.VertexCount == 0) return;
-            _merged.Add(new MergedBatch(Upload(_builder), MaterialFor(key.Texture), key.Emissive, key.Casts));
+            var mesh = Upload(_builder, out var min, out var max);
+            _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, key.ChunkX == int.MaxValue, min, max));
             _builder.Clear();
         }
     }
+
+    /// <summary>Radius about the renderer's offset point that holds its primitive, before the transform's scale.</summary>
+    private static float LocalRadius(MeshRenderer r)
+    {
+        if (r.Shape == PrimitiveShape.Custom)
+        {
+            if (r.Mesh == null) return 0f;
+            float m = 0f;
+            var p = r.Mesh.Positions;
+            for (int i = 0; i < p.Length; i++) m = MathF.Max(m, p[i].LengthSquared());
+            return MathF.Sqrt(m);
+        }
+        Vector3 s = r.Shape == PrimitiveShape.Plane ? new Vector3(r.Size.X, 0f, r.Size.Z) : r.Size;
+        return s.Length() * 0.5f;
+    }
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     private bool StaticsChanged()
     {
@@ -204,32 +268,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         return changed;
     }
 
-    private static Mesh Upload(GeometryBuilder b)
+    /// <summary>
+    /// Uploads the builder's triangles and frees raylib's CPU copy: drawing unindexed meshes needs only the GL
+    /// buffers, and the copies were a large part of the window's memory. Gives the vertices' bounds.
+    /// </summary>
+    private static Mesh Upload(GeometryBuilder b, out Vector3 min, out Vector3 max)
     {
         int n = b.VertexCount;
         var mesh = new Mesh(n, n / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
         var pos = mesh.VerticesAs<Vector3>(); var nor = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>(); var col = mesh.ColorsAs<Color>();
+        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
         for (int i = 0; i < n; i++)
         {
-            pos[i] = b.Positions[i]; nor[i] = b.Normals[i]; uv[i] = b.UVs[i];
+            var p = b.Positions[i];
+            pos[i] = p; nor[i] = b.Normals[i]; uv[i] = b.UVs[i];
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             var c = b.Colors[i];
             col[i] = new Color(c.R, c.G, c.B, c.A);
         }
         Raylib.UploadMesh(ref mesh, false);
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
         return mesh;
     }
 
-    private Mesh Template(in TemplateKey key, MeshRenderer r)
+    private TemplateMesh Template(in TemplateKey key, MeshRenderer r)
     {
-        if (_templates.TryGetValue(key, out var m)) return m;
+        if (_templates.TryGetValue(key, out var t)) return t;
         _builder.Clear();
         _builder.Add(key.Shape, key.Size, r.Mesh, Matrix4x4.Identity, Color4.White, key.Tiling, key.Facade);
-        m = Upload(_builder);
+        var mesh = Upload(_builder, out var min, out var max);
         _builder.Clear();
-        _templates[key] = m;
-        return m;
+        // Primitives are built about the origin, so the farther corner bounds them from there.
+        float radius = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length();
+        t = new TemplateMesh(mesh, radius);
+        _templates[key] = t;
+        return t;
     }
 
     // ---- drawing ----
@@ -256,6 +334,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 lightView, lightProj;
         LightMatrices(eye, fwd, sunDir, out lightView, out lightProj);
         Matrix4x4 lightVP = lightView * lightProj;
+        ExtractPlanes(view * proj, _viewPlanes);
+        ExtractPlanes(lightVP, _shadowPlanes);
 
         if (Shadows) DrawShadowPass(lightView, lightProj);
         else ClearShadowMap();
@@ -267,14 +347,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(DummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        for (int i = 0; i < _merged.Count; i++)
+        // Nearest first, so the depth test spares the shading of what they hide; see-through renderers (the guidance
+        // beam) come after everything solid, so they blend over it.
+        DrawDynamic(DynamicPass.Opaque);
+        SortNearFirst(eye);
+        for (int i = 0; i < _order.Length; i++)
         {
-            var b = _merged[i];
+            var b = _merged[_order[i]];
+            if (!BoxInside(_viewPlanes, b.Min, b.Max)) continue;
             SetEmissive(b.Emissive);
             Raylib.DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
             LastDrawCalls++;
         }
-        DrawDynamic(shadowPass: false);
+        DrawDynamic(DynamicPass.SeeThrough);
         Raylib.EndMode3D();
     }
 
@@ -305,17 +390,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _merged.Count; i++)
         {
             var b = _merged[i];
-            if (!b.CastsShadow) continue;
+            if (!b.CastsShadow || !BoxInside(_shadowPlanes, b.Min, b.Max)) continue;
             Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
         }
-        DrawDynamic(shadowPass: true);
+        DrawDynamic(DynamicPass.Shadow);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
 
-    private void DrawDynamic(bool shadowPass)
+    private enum DynamicPass { Shadow, Opaque, SeeThrough }
+
+    private void DrawDynamic(DynamicPass pass)
     {
+        bool shadowPass = pass == DynamicPass.Shadow;
         var list = _dynamic;
         for (int i = 0; i < list.Count; i++)
         {
@@ -323,15 +411,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = d.Renderer;
             if (!r.IsActive) continue;
             if (shadowPass && (!r.CastShadow || r.Shape == PrimitiveShape.Plane)) continue;
+            if (!shadowPass && (r.Color.A < 255) != (pass == DynamicPass.SeeThrough)) continue;
             var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
             if (!d.HasMesh || !d.Key.Equals(key))
             {
                 if (key.Shape == PrimitiveShape.Custom && key.Mesh == null) continue;
                 d.Key = key;
-                d.Mesh = Template(key, r);
+                var t = Template(key, r);
+                d.Mesh = t.Mesh;
+                d.Radius = t.Radius;
                 d.HasMesh = true;
             }
             Matrix4x4 world = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix;
+            float radius = d.Radius * MaxScale(world);
+            if (shadowPass && radius < MinShadowCasterRadius) continue;
+            if (!SphereInside(shadowPass ? _shadowPlanes : _viewPlanes, world.Translation, radius)) continue;
             if (shadowPass)
             {
                 Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
@@ -417,6 +511,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         0, 0, -2f / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
 
+    /// <summary>The six planes bounding a clip volume, inside where dot(xyz, p) + w ≥ 0, unit normals; row-vector matrix.</summary>
+    private static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
+    {
+        Vector4 c1 = new(m.M11, m.M21, m.M31, m.M41), c2 = new(m.M12, m.M22, m.M32, m.M42);
+        Vector4 c3 = new(m.M13, m.M23, m.M33, m.M43), c4 = new(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float l = new Vector3(p.X, p.Y, p.Z).Length();
+            planes[i] = l > 1e-12f ? p / l : new Vector4(0, 0, 0, 1);
+        }
+    }
+
+    private static bool SphereInside(Vector4[] planes, Vector3 c, float radius)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>False when the box lies wholly outside one plane (its corner farthest along the plane's normal is outside).</summary>
+    private static bool BoxInside(Vector4[] planes, Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            float x = p.X >= 0 ? max.X : min.X, y = p.Y >= 0 ? max.Y : min.Y, z = p.Z >= 0 ? max.Z : min.Z;
+            if (p.X * x + p.Y * y + p.Z * z + p.W < 0f) return false;
+        }
+        return true;
+    }
+
     private static T? FirstShown<T>(List<T> list) where T : Component
     {
         for (int i = 0; i < list.Count; i++) if (list[i].IsActive) return list[i];
@@ -430,7 +562,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ClearScene();
-        foreach (var m in _templates.Values) Raylib.UnloadMesh(m);
+        foreach (var t in _templates.Values) Raylib.UnloadMesh(t.Mesh);
         _templates.Clear();
         // UnloadMaterial would also unload the shared shader and textures; free only the map arrays.
         foreach (var m in _materials.Values) Raylib.MemFree(m.Maps);
@@ -444,12 +576,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly record struct TemplateKey(PrimitiveShape Shape, Vector3 Size, Vector2 Tiling, bool Facade, MeshData? Mesh);
+    private readonly record struct TemplateMesh(Mesh Mesh, float Radius);
+    private readonly record struct BatchKey(string Texture, bool Emissive, bool Casts, int ChunkX, int ChunkZ);
 
     private sealed class DynamicItem(MeshRenderer r)
     {
         public readonly MeshRenderer Renderer = r;
         public TemplateKey Key;
         public Mesh Mesh;
+        public float Radius;
         public bool HasMesh;
     }
 
@@ -459,5 +594,5 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Version;
     }
 
-    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow);
+    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow, bool Large, Vector3 Min, Vector3 Max);
 }
