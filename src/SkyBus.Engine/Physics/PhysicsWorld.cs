@@ -104,8 +104,25 @@ public sealed class PhysicsWorld : IDisposable
             Gravity = Gravity,
         };
         w.BroadPhaseFilter = new TriggerFilter(_contacts);
+        WarmNarrowPhase();
         _world = w;
         return w;
+    }
+
+    [ThreadStatic] private static bool s_narrowPhaseWarm;
+
+    // Jitter's deep-penetration solver makes its working buffers (about 35 KB) on a thread's first deep contact,
+    // which in play is some step of the first boarding. One solve of two overlapping boxes at world creation
+    // makes them during the scene load instead.
+    private static void WarmNarrowPhase()
+    {
+        if (s_narrowPhaseWarm) return;
+        s_narrowPhaseWarm = true;
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        JQuaternion q = JQuaternion.Identity;
+        JVector pa = JVector.Zero, pb = new(0.1f, 0.2f, 0.3f);
+        NarrowPhase.MprEpa(a, b, q, q, pa, pb, out _, out _, out _, out _, 0f);
     }
 
     private static RigidBody? FindBody(SceneObject o)
