@@ -50,6 +50,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _viewPlanes = new Vector4[6];
     private int[] _order = [];
     private float[] _orderKey = [];
+    private Vector3 _eye;
+    /// <summary>Screen pixels a metre spans at one metre's distance, for dropping renderers smaller than a pixel.</summary>
+    private float _pixelsPerUnit;
     private readonly Vector4[] _shadowPlanes = new Vector4[6];
     private readonly GeometryBuilder _builder = new();
     private Scene? _scene;
@@ -335,6 +338,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         LightMatrices(eye, fwd, sunDir, out lightView, out lightProj);
         Matrix4x4 lightVP = lightView * lightProj;
         ExtractPlanes(view * proj, _viewPlanes);
+        _eye = eye;
+        _pixelsPerUnit = proj.M22 * height * 0.5f;
         ExtractPlanes(lightVP, _shadowPlanes);
 
         if (Shadows) DrawShadowPass(lightView, lightProj);
@@ -426,6 +431,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             float radius = d.Radius * MaxScale(world);
             if (shadowPass && radius < MinShadowCasterRadius) continue;
             if (!SphereInside(shadowPass ? _shadowPlanes : _viewPlanes, world.Translation, radius)) continue;
+            // Less than a pixel across on screen: a signal lens or a hand far off adds nothing but a draw call.
+            if (!shadowPass && radius * _pixelsPerUnit < 0.5f * Vector3.Distance(_eye, world.Translation)) continue;
             if (shadowPass)
             {
                 Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
