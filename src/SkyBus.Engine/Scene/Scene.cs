@@ -40,6 +40,10 @@ public sealed class Scene : IDisposable
     public bool IsLoaded { get; internal set; } = true;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Changes whenever an object is shown, hidden or re-parented; objects cache their shown state against it.</summary>
+    internal int HierarchyVersion { get; private set; }
+    internal void OnHierarchyChanged() => HierarchyVersion++;
     public IReadOnlyList<Component> AllComponents => _components;
 
     /// <summary>Creates an object at the top level of the scene.</summary>
@@ -99,6 +103,8 @@ public sealed class Scene : IDisposable
         if (o.Scene != this)
         {
             o.Scene = this;
+            o.CachedActiveVersion = -1;
+            OnHierarchyChanged();
             AddTag(o, o.Tag);
             var comps = o.ComponentList;
             for (int i = 0; i < comps.Count; i++) RegisterComponent(comps[i]);

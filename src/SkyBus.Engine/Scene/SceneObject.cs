@@ -49,11 +49,19 @@ public sealed class SceneObject
     {
         get
         {
+            // Asked for every component every frame; cached until anything in the scene is shown, hidden or moved.
+            var scene = Scene;
+            if (scene != null && CachedActiveVersion == scene.HierarchyVersion) return _activeCached;
+            bool active = true;
             for (SceneObject? o = this; o != null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return true;
+                if (!o._activeSelf) { active = false; break; }
+            if (scene != null) { _activeCached = active; CachedActiveVersion = scene.HierarchyVersion; }
+            return active;
         }
     }
+
+    internal int CachedActiveVersion = -1;
+    private bool _activeCached;
 
     /// <summary>Shows or hides the object. Components enabled under a newly shown subtree start before their first frame step.</summary>
     public void SetActive(bool active)
@@ -61,6 +69,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        Scene?.OnHierarchyChanged();
         if (was != ActiveInHierarchy) Scene?.OnActiveChanged(this);
     }
 
@@ -130,6 +139,8 @@ public sealed class SceneObject
         if (Parent != null) Parent._children.Remove(this);
         else oldScene?.RemoveRoot(this);
         Parent = parent;
+        oldScene?.OnHierarchyChanged();
+        CachedActiveVersion = -1;
         Transform.MarkDirty();
         Scene? newScene = parent?.Scene ?? oldScene;
         if (parent != null) parent._children.Add(this);

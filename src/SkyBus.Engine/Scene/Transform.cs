@@ -38,7 +38,10 @@ public sealed class Transform
         {
             Transform? p = _owner.Parent?.Transform;
             if (p == null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(p.WorldMatrix, out var inv);
+            Matrix4x4 pw = p.WorldMatrix;
+            // Holders at the origin are common (traffic, stops): no inverse needed.
+            if (pw.IsIdentity) { LocalPosition = value; return; }
+            Matrix4x4.Invert(pw, out var inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }
@@ -100,7 +103,10 @@ public sealed class Transform
     private void Refresh()
     {
         if (!_dirty) return;
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Same matrix as scale × rotation × translation, without the two products in the common unscaled case.
+        Matrix4x4 local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        if (_localScale != Vector3.One) local = Matrix4x4.CreateScale(_localScale) * local;
+        local.Translation = _localPosition;
         Transform? p = _owner.Parent?.Transform;
         if (p == null)
         {
