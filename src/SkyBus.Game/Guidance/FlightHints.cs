@@ -26,6 +26,25 @@ public sealed class FlightHints : Component
     /// <summary>Seconds of yaw input that count as having turned.</summary>
     public const float YawSeconds = 0.3f;
 
+    private string[] _texts = Texts;
+
+    /// <summary>Replaces the hint lines (the player's own key bindings); the line on screen follows at once.</summary>
+    public void SetTexts(string[] texts)
+    {
+        if (texts.Length != Order.Length) throw new ArgumentException($"FlightHints needs {Order.Length} lines, got {texts.Length}");
+        _texts = texts;
+        if (_shown >= 0 && text != null) text.Content = _texts[_shown];
+    }
+
+    /// <summary>The hint lines for the given flight keys.</summary>
+    public static string[] TextsFor(string liftUp, string forward, string back, string left, string right, string yawLeft, string yawRight) => new[]
+    {
+        $"Hold {liftUp} or push the UP slider to lift off",
+        $"{forward} / {back} pitch, {left} / {right} bank  -  or the left stick",
+        $"{yawLeft} / {yawRight} turn the bus  -  or the right stick",
+        Texts[3],
+    };
+
     public SceneObject? panel;
     public Text? text;
     public Image? parkingbar;
@@ -66,7 +85,7 @@ public sealed class FlightHints : Component
         if (next == _shown) return;
         _shown = next;
         panel!.SetActive(next >= 0);
-        if (next >= 0) text!.Content = Texts[next];
+        if (next >= 0) text!.Content = _texts[next];
     }
 
     private void Detect(HelicopterController heli)

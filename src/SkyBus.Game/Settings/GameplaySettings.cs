@@ -25,12 +25,18 @@ public sealed class GameplaySettings : Component
     public Button? CameraButton;
     public Button? HornButton;
     public SettingsMenu? Menu;
+    /// <summary>Labels that name the restart key ("RESTART  (R)"), with their words before the key.</summary>
+    public (Text Label, string Words)[] RestartLabels = Array.Empty<(Text, string)>();
+    public Guidance.FlightHints? Hints;
 
     private SettingsStore _store = null!;
     private int _applied = -1;
     private bool _hornHeld;
 
     /// <summary>Wires the settings into the gameplay scene: call once its HUD, buses and shortcuts are built.</summary>
+    private static (Text, string) Label(SceneObject button, string words) =>
+        (button.GetComponentInChildren<Text>() ?? throw new SceneDataException($"'{button.Path}' has no label, needed by {nameof(GameplaySettings)}"), words);
+
     public static GameplaySettings Attach(Scene scene, GameplayHud hud, IReadOnlyList<BusParts> buses)
     {
         var menu = SettingsMenu.Attach(scene);
@@ -48,6 +54,8 @@ public sealed class GameplaySettings : Component
             CameraButton = hud.CameraButton.GetComponent<Button>(),
             HornButton = hud.HornButton.GetComponent<Button>(),
             Menu = menu,
+            RestartLabels = new[] { Label(hud.PauseRestartButton, "RESTART"), Label(hud.FailRestartButton, "RETRY") },
+            Hints = scene.FindComponent<Guidance.FlightHints>(),
         });
         // The panels read their keys when they wake, right after the builder: set them now.
         g._store = SettingsStore.Of(scene.Engine);
@@ -103,12 +111,27 @@ public sealed class GameplaySettings : Component
             Shortcuts.RestartKey = b.KeyFor(GameAction.Restart);
             Shortcuts.RestartPad = b.PadFor(GameAction.Restart);
         }
+        // Labels and hints name the keys the player has chosen; rebuilt only when a binding changes.
+        string restart = KeyLabel(b.KeyFor(GameAction.Restart));
+        foreach (var (label, words) in RestartLabels) label.Content = restart.Length == 0 ? words : words + "  (" + restart + ")";
+        Hints?.SetTexts(Guidance.FlightHints.TextsFor(
+            KeyLabel(b.KeyFor(GameAction.LiftUp)), KeyLabel(b.KeyFor(GameAction.PitchForward)), KeyLabel(b.KeyFor(GameAction.PitchBack)),
+            KeyLabel(b.KeyFor(GameAction.BankLeft)), KeyLabel(b.KeyFor(GameAction.BankRight)),
+            KeyLabel(b.KeyFor(GameAction.YawLeft)), KeyLabel(b.KeyFor(GameAction.YawRight))));
         if (FollowCamera != null)
         {
             FollowCamera.PositionFolowForce = BaseFollowForce * s.CameraSensitivity;
             FollowCamera.RotationFolowForce = BaseFollowForce * s.CameraSensitivity;
         }
     }
+
+    /// <summary>A key as the HUD names it: "SPACE", "W", "7"; empty for no key.</summary>
+    public static string KeyLabel(SkyBus.Engine.Input.Key k) => k switch
+    {
+        SkyBus.Engine.Input.Key.None => "",
+        >= SkyBus.Engine.Input.Key.D0 and <= SkyBus.Engine.Input.Key.D9 => ((char)('0' + (k - SkyBus.Engine.Input.Key.D0))).ToString(),
+        _ => k.ToString().ToUpperInvariant(),
+    };
 
     private bool Down(GameAction a)
     {

@@ -157,4 +157,22 @@ public sealed class SettingsRebindTests : IDisposable
         Assert.True(level.Bus.Transform.Position.Y - y0 > 3f);
         Assert.True(level.Bus.GetRequired<RigidBody>("test").Velocity.Y > -50f);
     }
+
+    [Fact]
+    public void Labels_and_first_flight_hints_name_the_keys_the_player_bound()
+    {
+        using var level = new LevelHost(1);
+        var bindings = SettingsStore.Of(level.Engine).Settings.Bindings;
+        bindings.BindKey(GameAction.Restart, Key.T);
+        bindings.BindKey(GameAction.LiftUp, Key.U);
+        SettingsStore.Of(level.Engine).Changed();
+        level.ConfirmObjective();
+        level.Host.RunFrames(2);
+        string Label(string button) => level.Find(button).GetComponentInChildren<SkyBus.Engine.UI.Text>()!.Content;
+        Assert.Equal("RESTART  (T)", Label("PauseRestartButton"));
+        Assert.Equal("RETRY  (T)", Label("FailRestartButton"));
+        var hint = level.Scene.FindComponent<SkyBus.Game.Guidance.FlightHints>()!;
+        Assert.Equal("lift", hint.Current);
+        Assert.Equal("Hold U or push the UP slider to lift off", hint.text!.Content);
+    }
 }
