@@ -13,7 +13,7 @@ namespace SkyBus.Game.World;
 public enum Livery { Stripe, TwoTone, Checker, Neon, DoubleDeck }
 
 /// <summary>One bus of the fleet: looks, size and a suggested shop name and price.</summary>
-public sealed record BusSpec(string Name, int Price, float Length, float Height, Color4 Body, Color4 Accent, Color4 Roof, Livery Livery, float Mass);
+public sealed record BusDesign(string Name, int Price, float Length, float Height, Color4 Body, Color4 Accent, Color4 Roof, Livery Livery, float Mass);
 
 /// <summary>
 /// A gameplay bus. The root carries the rigid body, the solid body collider and a larger trigger (so traffic cars
@@ -41,10 +41,10 @@ public sealed record BusParts(
     AudioSource EngineSound,
     RigidBody Rigidbody,
     float Mass,
-    BusSpec Spec);
+    BusDesign Design);
 
 /// <summary>A shop bus: the same looks, no physics, camera points or sound.</summary>
-public sealed record BusDisplay(SceneObject Root, SceneObject MainRotor, SceneObject TailRotor, IReadOnlyList<SceneObject> Wheels, BusSpec Spec);
+public sealed record BusDisplay(SceneObject Root, SceneObject MainRotor, SceneObject TailRotor, IReadOnlyList<SceneObject> Wheels, BusDesign Design);
 
 /// <summary>The fleet, in shop order. Bus i here is bus i in the shop and in the gameplay scene's bus holder.</summary>
 public static class BusModels
@@ -54,13 +54,13 @@ public static class BusModels
     public const float Floor = 0.45f;
     public const float WheelDiameter = 1.0f;
 
-    public static readonly IReadOnlyList<BusSpec> Fleet = new[]
+    public static readonly IReadOnlyList<BusDesign> Fleet = new[]
     {
-        new BusSpec("City Hopper", 0, 10.5f, 3.3f, new Color4(250, 196, 40), new Color4(40, 140, 80), new Color4(236, 236, 230), Livery.Stripe, MassFor(10.5f)),
-        new BusSpec("Metro Glider", 6000, 11.5f, 3.3f, new Color4(214, 44, 44), new Color4(245, 245, 245), new Color4(200, 200, 204), Livery.TwoTone, MassFor(11.5f)),
-        new BusSpec("Sky Liner", 15000, 12f, 3.4f, new Color4(40, 110, 210), new Color4(200, 210, 220), new Color4(230, 236, 240), Livery.Checker, MassFor(12f)),
-        new BusSpec("Night Owl", 28000, 12.5f, 3.4f, new Color4(60, 40, 90), new Color4(60, 240, 220), new Color4(40, 30, 60), Livery.Neon, MassFor(12.5f)),
-        new BusSpec("Royal Double", 45000, 13f, 4.3f, new Color4(30, 110, 70), new Color4(230, 190, 60), new Color4(30, 90, 60), Livery.DoubleDeck, MassFor(13f)),
+        new BusDesign("City Hopper", 0, 10.5f, 3.3f, new Color4(250, 196, 40), new Color4(40, 140, 80), new Color4(236, 236, 230), Livery.Stripe, MassFor(10.5f)),
+        new BusDesign("Metro Glider", 6000, 11.5f, 3.3f, new Color4(214, 44, 44), new Color4(245, 245, 245), new Color4(200, 200, 204), Livery.TwoTone, MassFor(11.5f)),
+        new BusDesign("Sky Liner", 15000, 12f, 3.4f, new Color4(40, 110, 210), new Color4(200, 210, 220), new Color4(230, 236, 240), Livery.Checker, MassFor(12f)),
+        new BusDesign("Night Owl", 28000, 12.5f, 3.4f, new Color4(60, 40, 90), new Color4(60, 240, 220), new Color4(40, 30, 60), Livery.Neon, MassFor(12.5f)),
+        new BusDesign("Royal Double", 45000, 13f, 4.3f, new Color4(30, 110, 70), new Color4(230, 190, 60), new Color4(30, 90, 60), Livery.DoubleDeck, MassFor(13f)),
     };
 
     /// <summary>8,000 kg for the shortest bus up to 14,000 kg for the longest.</summary>
@@ -80,20 +80,20 @@ public static class BusModels
         var list = new List<BusDisplay>(Fleet.Count);
         for (int i = 0; i < Fleet.Count; i++)
         {
-            var spec = Fleet[i];
+            var design = Fleet[i];
             var root = holder.CreateChild($"Bus{i}");
-            var m = Model(root, spec, rng: new Random(i + 1), riders: false);
+            var m = Model(root, design, rng: new Random(i + 1), riders: false);
             root.SetActive(i == 0);
-            list.Add(new BusDisplay(root, m.MainRotor, m.TailRotor, m.Wheels, spec));
+            list.Add(new BusDisplay(root, m.MainRotor, m.TailRotor, m.Wheels, design));
         }
         return list;
     }
 
-    private static BusParts BuildBus(SceneObject holder, int index, BusSpec spec, AudioClip? engineClip)
+    private static BusParts BuildBus(SceneObject holder, int index, BusDesign design, AudioClip? engineClip)
     {
         var root = holder.CreateChild($"Bus{index}");
-        var m = Model(root, spec, new Random(index + 1), riders: true);
-        float l = spec.Length, h = spec.Height;
+        var m = Model(root, design, new Random(index + 1), riders: true);
+        float l = design.Length, h = design.Height;
 
         // The camera sits on a chase point looking level along the heading, so the bus shows below the middle of the
         // screen: high enough above the roof to see the street beyond it, far enough back that the wheels stay clear
@@ -117,13 +117,13 @@ public static class BusModels
         var soundObj = root.CreateChild("HeliSound", new Vector3(0, h, 0));
         var sound = soundObj.AddComponent(new AudioSource { Clip = engineClip, Loop = true, PlayOnShow = true, Volume = 0.55f });
 
-        var rb = root.AddComponent(new RigidBody { Mass = spec.Mass, Drag = 0.2f, AngularDrag = 1f });
+        var rb = root.AddComponent(new RigidBody { Mass = design.Mass, Drag = 0.2f, AngularDrag = 1f });
         Prim.Solid(root, new Vector3(0, h / 2, 0), new Vector3(Width, h, l));
         Prim.Trigger(root, new Vector3(0, h / 2 + 0.3f, 0), new Vector3(Width + 2f, h + 1.4f, l + 2f));
 
         root.SetActive(false);
         return new BusParts(root, m.Body, m.Door!, m.PassengerRoot!, m.Riders, campos, cam, m.MainRotor, m.TailRotor, m.Wheels,
-            m.Headlights, m.Backlights, m.Carsignals, m.Nitro, soundObj, sound, rb, spec.Mass, spec);
+            m.Headlights, m.Backlights, m.Carsignals, m.Nitro, soundObj, sound, rb, design.Mass, design);
     }
 
     private sealed record Parts(SceneObject Body, SceneObject? Door, SceneObject? PassengerRoot, List<PassengerParts> Riders,
@@ -133,20 +133,20 @@ public static class BusModels
     /// <summary>Door position along the bus: the front door, on the right.</summary>
     public static float DoorZ(float length) => length / 2 - 1.8f;
 
-    private static Parts Model(SceneObject root, BusSpec spec, Random rng, bool riders)
+    private static Parts Model(SceneObject root, BusDesign design, Random rng, bool riders)
     {
-        float l = spec.Length, h = spec.Height, w = Width, hw = Width / 2;
+        float l = design.Length, h = design.Height, w = Width, hw = Width / 2;
         var body = root.CreateChild("body");
         float bodyH = h - Floor;
-        Prim.Box(body, "shell", new Vector3(0, Floor + bodyH / 2, 0), new Vector3(w, bodyH, l), spec.Body);
-        Prim.Box(body, "skirt", new Vector3(0, Floor + 0.22f, 0), new Vector3(w + 0.04f, 0.44f, l - 0.3f), spec.Body.Scale(0.7f));
-        Prim.Box(body, "roof", new Vector3(0, h + 0.08f, 0), new Vector3(w - 0.3f, 0.16f, l - 0.8f), spec.Roof);
+        Prim.Box(body, "shell", new Vector3(0, Floor + bodyH / 2, 0), new Vector3(w, bodyH, l), design.Body);
+        Prim.Box(body, "skirt", new Vector3(0, Floor + 0.22f, 0), new Vector3(w + 0.04f, 0.44f, l - 0.3f), design.Body.Scale(0.7f));
+        Prim.Box(body, "roof", new Vector3(0, h + 0.08f, 0), new Vector3(w - 0.3f, 0.16f, l - 0.8f), design.Roof);
         Prim.Box(body, "bumperF", new Vector3(0, Floor + 0.25f, l / 2 + 0.08f), new Vector3(w, 0.4f, 0.16f), Materials.Bumper);
         Prim.Box(body, "bumperR", new Vector3(0, Floor + 0.25f, -l / 2 - 0.08f), new Vector3(w, 0.4f, 0.16f), Materials.Bumper);
 
         // Windows: one band per deck, broken by the door on the right and by thin pillars.
         float doorZ = DoorZ(l);
-        bool doubleDeck = spec.Livery == Livery.DoubleDeck;
+        bool doubleDeck = design.Livery == Livery.DoubleDeck;
         float deckH = doubleDeck ? bodyH / 2 : bodyH;
         int decks = doubleDeck ? 2 : 1;
         for (int d = 0; d < decks; d++)
@@ -163,23 +163,23 @@ public static class BusModels
             else Prim.Box(body, "windowsR", new Vector3(hw + 0.02f, wy, -0.3f), new Vector3(0.05f, wh, l - 2.2f), Materials.WindowGlass);
             for (float z = -l / 2 + 2.4f; z < l / 2 - 1.2f; z += 1.7f)
             {
-                Prim.Box(body, "pillar", new Vector3(-hw - 0.045f, wy, z), new Vector3(0.05f, wh, 0.14f), spec.Body);
+                Prim.Box(body, "pillar", new Vector3(-hw - 0.045f, wy, z), new Vector3(0.05f, wh, 0.14f), design.Body);
                 if (d == 1 || z < doorZ - 1.0f || z > doorZ + 1.0f)
-                    Prim.Box(body, "pillar", new Vector3(hw + 0.045f, wy, z), new Vector3(0.05f, wh, 0.14f), spec.Body);
+                    Prim.Box(body, "pillar", new Vector3(hw + 0.045f, wy, z), new Vector3(0.05f, wh, 0.14f), design.Body);
             }
             if (d == decks - 1 || doubleDeck)
                 Prim.Box(body, "windscreen", new Vector3(0, wy - (d == 0 ? 0.2f : 0f), l / 2 + 0.02f), new Vector3(w - 0.3f, wh + (d == 0 ? 0.4f : 0f), 0.05f), Materials.WindowGlass);
             Prim.Box(body, "rearWindow", new Vector3(0, wy + 0.15f, -l / 2 - 0.02f), new Vector3(w - 0.5f, wh * 0.75f, 0.05f), Materials.WindowGlass);
         }
         Prim.Part(body, "destination", PrimitiveShape.Box, new Vector3(0, h - 0.2f, l / 2 + 0.04f), new Vector3(w - 0.9f, 0.28f, 0.04f), new Color4(255, 170, 40), emissive: true, shadow: false);
-        RearFace(body, spec);
+        RearFace(body, design);
         Prim.Box(body, "grille", new Vector3(0, Floor + 0.55f, l / 2 + 0.02f), new Vector3(w - 1.4f, 0.35f, 0.04f), Materials.Chrome);
 
-        PaintLivery(body, spec);
+        PaintLivery(body, design);
 
         // Rotor mast and tail fin.
         Prim.Cylinder(body, "mast", new Vector3(0, h + 0.35f, 0.3f), 0.35f, 0.7f, Materials.MetalDark);
-        Prim.Box(body, "tailFin", new Vector3(0, h + 0.6f, -l / 2 + 0.9f), new Vector3(0.22f, 1.2f, 1.6f), spec.Accent);
+        Prim.Box(body, "tailFin", new Vector3(0, h + 0.6f, -l / 2 + 0.9f), new Vector3(0.22f, 1.2f, 1.6f), design.Accent);
 
         var main = root.CreateChild("mainrotor", new Vector3(0, h + 0.75f, 0.3f));
         Prim.Cylinder(main, "hub", Vector3.Zero, 0.6f, 0.3f, Materials.Chrome);
@@ -235,7 +235,7 @@ public static class BusModels
             door = root.CreateChild("door", new Vector3(hw + 0.05f, PassengerFigure.HipHeight, doorZ));
             door.Tag = Tags.Door;
             Prim.Box(door, "doorGlass", new Vector3(0, Floor + 1.1f - PassengerFigure.HipHeight, 0), new Vector3(0.05f, 2.2f, 1.3f), Materials.WindowGlass.Scale(1.3f));
-            Prim.Box(door, "doorSplit", new Vector3(0.01f, Floor + 1.1f - PassengerFigure.HipHeight, 0), new Vector3(0.05f, 2.2f, 0.06f), spec.Body.Scale(0.6f));
+            Prim.Box(door, "doorSplit", new Vector3(0.01f, Floor + 1.1f - PassengerFigure.HipHeight, 0), new Vector3(0.05f, 2.2f, 0.06f), design.Body.Scale(0.6f));
 
             pRoot = root.CreateChild("Passenger");
             for (int k = 0; k < 5; k++)
@@ -253,9 +253,9 @@ public static class BusModels
     }
 
     /// <summary>The back of the bus, which the chase view looks at most: lamps, engine louvres, plate and route sign.</summary>
-    private static void RearFace(SceneObject body, BusSpec spec)
+    private static void RearFace(SceneObject body, BusDesign design)
     {
-        float l = spec.Length, hw = Width / 2, z = -l / 2 - 0.03f;
+        float l = design.Length, hw = Width / 2, z = -l / 2 - 0.03f;
         for (int s = -1; s <= 1; s += 2)
         {
             Prim.Box(body, "tailLamp", new Vector3(s * (hw - 0.3f), Floor + 0.95f, z), new Vector3(0.4f, 0.7f, 0.04f), new Color4(150, 24, 24));
@@ -265,8 +265,8 @@ public static class BusModels
         for (int k = 0; k < 4; k++)
             Prim.Box(body, "louvre", new Vector3(0, Floor + 0.7f + k * 0.17f, z - 0.02f), new Vector3(Width - 1.55f, 0.05f, 0.03f), Materials.Metal);
         Prim.Box(body, "plate", new Vector3(0, Floor + 0.42f, -l / 2 - 0.2f), new Vector3(0.7f, 0.2f, 0.03f), new Color4(240, 236, 210));
-        Prim.Part(body, "rearRoute", PrimitiveShape.Box, new Vector3(0, spec.Height - 0.25f, z), new Vector3(0.9f, 0.26f, 0.04f), new Color4(255, 170, 40), emissive: true, shadow: false);
-        Prim.Box(body, "rearBand", new Vector3(0, Floor + 1.4f, z + 0.01f), new Vector3(Width - 0.02f, 0.12f, 0.04f), spec.Accent);
+        Prim.Part(body, "rearRoute", PrimitiveShape.Box, new Vector3(0, design.Height - 0.25f, z), new Vector3(0.9f, 0.26f, 0.04f), new Color4(255, 170, 40), emissive: true, shadow: false);
+        Prim.Box(body, "rearBand", new Vector3(0, Floor + 1.4f, z + 0.01f), new Vector3(Width - 0.02f, 0.12f, 0.04f), design.Accent);
     }
 
     private static SceneObject Wheel(SceneObject root, string name, Vector3 pos, int side)
@@ -282,41 +282,41 @@ public static class BusModels
         return w;
     }
 
-    private static void PaintLivery(SceneObject body, BusSpec spec)
+    private static void PaintLivery(SceneObject body, BusDesign design)
     {
-        float l = spec.Length, hw = Width / 2;
-        switch (spec.Livery)
+        float l = design.Length, hw = Width / 2;
+        switch (design.Livery)
         {
             case World.Livery.Stripe:
                 for (int s = -1; s <= 1; s += 2)
                 {
-                    Prim.Box(body, "stripe", new Vector3(s * (hw + 0.03f), Floor + 0.85f, 0), new Vector3(0.04f, 0.3f, l - 0.2f), spec.Accent);
-                    Prim.Box(body, "stripeThin", new Vector3(s * (hw + 0.03f), Floor + 1.1f, 0), new Vector3(0.04f, 0.08f, l - 0.2f), spec.Accent);
+                    Prim.Box(body, "stripe", new Vector3(s * (hw + 0.03f), Floor + 0.85f, 0), new Vector3(0.04f, 0.3f, l - 0.2f), design.Accent);
+                    Prim.Box(body, "stripeThin", new Vector3(s * (hw + 0.03f), Floor + 1.1f, 0), new Vector3(0.04f, 0.08f, l - 0.2f), design.Accent);
                 }
                 break;
             case World.Livery.TwoTone:
                 for (int s = -1; s <= 1; s += 2)
-                    Prim.Box(body, "lowerTone", new Vector3(s * (hw + 0.025f), Floor + 0.6f, 0), new Vector3(0.04f, 0.8f, l - 0.1f), spec.Accent);
-                Prim.Box(body, "frontTone", new Vector3(0, Floor + 0.6f, l / 2 + 0.01f), new Vector3(Width - 0.1f, 0.8f, 0.03f), spec.Accent);
+                    Prim.Box(body, "lowerTone", new Vector3(s * (hw + 0.025f), Floor + 0.6f, 0), new Vector3(0.04f, 0.8f, l - 0.1f), design.Accent);
+                Prim.Box(body, "frontTone", new Vector3(0, Floor + 0.6f, l / 2 + 0.01f), new Vector3(Width - 0.1f, 0.8f, 0.03f), design.Accent);
                 break;
             case World.Livery.Checker:
                 for (int s = -1; s <= 1; s += 2)
                     for (int k = 0; k < (int)(l / 0.8f) - 1; k++)
                         if (k % 2 == 0)
-                            Prim.Box(body, "check", new Vector3(s * (hw + 0.03f), Floor + 0.95f + (k % 4 == 0 ? 0 : 0.25f), -l / 2 + 0.8f + k * 0.8f), new Vector3(0.04f, 0.25f, 0.8f), spec.Accent);
+                            Prim.Box(body, "check", new Vector3(s * (hw + 0.03f), Floor + 0.95f + (k % 4 == 0 ? 0 : 0.25f), -l / 2 + 0.8f + k * 0.8f), new Vector3(0.04f, 0.25f, 0.8f), design.Accent);
                 break;
             case World.Livery.Neon:
                 for (int s = -1; s <= 1; s += 2)
                 {
-                    Prim.Part(body, "neon", PrimitiveShape.Box, new Vector3(s * (hw + 0.03f), Floor + 0.9f, 0), new Vector3(0.04f, 0.1f, l - 0.2f), spec.Accent, emissive: true, shadow: false);
-                    Prim.Part(body, "neonRoof", PrimitiveShape.Box, new Vector3(s * (hw - 0.05f), spec.Height - 0.05f, 0), new Vector3(0.08f, 0.08f, l - 0.4f), spec.Accent, emissive: true, shadow: false);
+                    Prim.Part(body, "neon", PrimitiveShape.Box, new Vector3(s * (hw + 0.03f), Floor + 0.9f, 0), new Vector3(0.04f, 0.1f, l - 0.2f), design.Accent, emissive: true, shadow: false);
+                    Prim.Part(body, "neonRoof", PrimitiveShape.Box, new Vector3(s * (hw - 0.05f), design.Height - 0.05f, 0), new Vector3(0.08f, 0.08f, l - 0.4f), design.Accent, emissive: true, shadow: false);
                 }
                 break;
             case World.Livery.DoubleDeck:
                 for (int s = -1; s <= 1; s += 2)
                 {
-                    Prim.Box(body, "deckBand", new Vector3(s * (hw + 0.03f), Floor + (spec.Height - Floor) / 2 + 0.05f, 0), new Vector3(0.04f, 0.3f, l - 0.1f), spec.Accent);
-                    Prim.Box(body, "goldLine", new Vector3(s * (hw + 0.03f), Floor + 0.7f, 0), new Vector3(0.04f, 0.08f, l - 0.2f), spec.Accent);
+                    Prim.Box(body, "deckBand", new Vector3(s * (hw + 0.03f), Floor + (design.Height - Floor) / 2 + 0.05f, 0), new Vector3(0.04f, 0.3f, l - 0.1f), design.Accent);
+                    Prim.Box(body, "goldLine", new Vector3(s * (hw + 0.03f), Floor + 0.7f, 0), new Vector3(0.04f, 0.08f, l - 0.2f), design.Accent);
                 }
                 break;
         }

@@ -135,10 +135,10 @@ public class WorldModelTests
     {
         using var host = WorldFixture.Host(out var f, WorldFixture.Parts.Town | WorldFixture.Parts.Buses | WorldFixture.Parts.Displays);
         Assert.True(f.Buses.Count >= 5);
-        Assert.Equal(f.Buses.Count, f.Buses.Select(b => b.Spec.Length).Distinct().Count());
-        Assert.Equal(f.Buses.Count, f.Buses.Select(b => b.Spec.Body).Distinct().Count());
-        Assert.Equal(f.Buses.Count, f.Buses.Select(b => b.Spec.Name).Distinct().Count());
-        Assert.Equal(f.Buses.Select(b => b.Spec.Price).OrderBy(p => p), f.Buses.Select(b => b.Spec.Price));
+        Assert.Equal(f.Buses.Count, f.Buses.Select(b => b.Design.Length).Distinct().Count());
+        Assert.Equal(f.Buses.Count, f.Buses.Select(b => b.Design.Body).Distinct().Count());
+        Assert.Equal(f.Buses.Count, f.Buses.Select(b => b.Design.Name).Distinct().Count());
+        Assert.Equal(f.Buses.Select(b => b.Design.Price).OrderBy(p => p), f.Buses.Select(b => b.Design.Price));
         Assert.Equal(f.Buses.Count, f.Displays.Count);
         for (int i = 0; i < f.Displays.Count; i++)
         {
@@ -174,7 +174,7 @@ public class WorldModelTests
         var cockpit = bus.Campos.GetChild(1).Transform;
         Assert.True(Vector3.Dot(cockpit.Forward, Vector3.Transform(Vector3.UnitZ, tilted)) > 0.999f, "cockpit does not tilt with the bus");
         // Nose down: the cab, ahead of the centre, sits lower than it would on a level bus.
-        var levelCab = rootPos + Vector3.Transform(new Vector3(0.6f, 2.3f, bus.Spec.Length / 2 + 0.25f), MathUtil.FromEuler(0, 30, 0));
+        var levelCab = rootPos + Vector3.Transform(new Vector3(0.6f, 2.3f, bus.Design.Length / 2 + 0.25f), MathUtil.FromEuler(0, 30, 0));
         Assert.True(cockpit.Position.Y < levelCab.Y - 0.5f, $"cockpit point at {cockpit.Position} did not dip with the nose");
     }
 
