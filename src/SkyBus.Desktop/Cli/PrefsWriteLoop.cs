@@ -30,11 +30,12 @@ internal static class PrefsWriteLoop
                 };
                 break;
             case "settings":
-                var log = new Log();
+                var settings = SkyBus.Game.Settings.SettingsStore.Load(dir, new Log());
                 write = i =>
                 {
-                    new WindowSettings { Width = 320 + i % 4000, X = i, Fullscreen = i % 2 == 0 }.Save(dir, log);
-                    if (log.WarningCount > 0) throw new IOException($"cannot write {WindowSettings.FileName} in {dir}");
+                    var s = settings.Settings;
+                    s.Width = 320 + i % 4000; s.X = i; s.Fullscreen = i % 2 == 0;
+                    if (!settings.Save()) throw new IOException($"cannot write {WindowSettings.FileName} in {dir}");
                 };
                 break;
             default:

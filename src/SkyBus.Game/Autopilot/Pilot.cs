@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkyBus.Engine;
-using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.Math;
 using SkyBus.Engine.Scene;
@@ -20,7 +19,6 @@ public sealed class Pilot
     private Phase _phase = Phase.Objective;
     private Vector3 _lastPos;
     private Vector3 _vel;
-    private float _accelY;
     private Vector3 _accel;
     private const int RingSize = 8;
     private readonly Vector3[] _ringPos = new Vector3[RingSize];
@@ -37,6 +35,8 @@ public sealed class Pilot
     private Vector3 _climbFrom;
     private SceneObject? _controls;
     private SceneObject? _landingStop;
+    private SceneObject? _lastStop;
+    private readonly List<SkyBus.Engine.UI.Button> _dialogButtons = new();
     private float _axisSign = 1f;
     private SceneObject? _legFor;
     private float _legHeight = 55f;
@@ -49,8 +49,6 @@ public sealed class Pilot
 
     /// <summary>Stops the pilot set down on and boarded at, in this scene.</summary>
     public int StopsServed { get; private set; }
-    public string PhaseName => _phase.ToString();
-
     public string Status() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"t={_engine.Time.ScaledTime:F1} {_phase} pos=({_lastPos.X:F1},{_lastPos.Y:F1},{_lastPos.Z:F1}) v=({_vel.X:F1},{_vel.Y:F1},{_vel.Z:F1}) target={_target?.Name ?? "-"} served={StopsServed} {Offsets()}");
 
@@ -71,7 +69,7 @@ public sealed class Pilot
         var scene = _engine.Scenes.Current;
         var input = _engine.Input;
         if (scene == null) return;
-        if (_engine.Scenes.LoadCount != _sceneLoads) ResetForScene();
+        if (_engine.Scenes.LoadCount != _sceneLoads) ResetForScene(scene);
 
         if (_clickCooldown > 0) { _clickCooldown--; input.PointerDown = false; }
         ReleaseFlightKeys(input);
@@ -190,9 +188,15 @@ public sealed class Pilot
         }
     }
 
-    private void ResetForScene()
+    private void ResetForScene(Scene scene)
     {
         _sceneLoads = _engine.Scenes.LoadCount;
+        // What the pilot looks for on screen is found once per scene, not every frame.
+        _lastStop = scene.FindByName(PilotNames.LastStop);
+        _dialogButtons.Clear();
+        foreach (var name in PilotNames.DialogButtons)
+            for (int i = scene.UI.Widgets.Count - 1; i >= 0; i--)
+                if (scene.UI.Widgets[i] is SkyBus.Engine.UI.Button b && b.Owner.Name == name) _dialogButtons.Add(b);
         _phase = Phase.Objective;
         _ringFill = 0;
         _vel = Vector3.Zero;
@@ -232,18 +236,17 @@ public sealed class Pilot
         Vector3 v = (pos - _ringPos[oldest]) / span;
         _accel = Vector3.Lerp(_accel, (v - _vel) / MathF.Max(dt, 1e-3f), 0.1f);
         _vel = v;
-        _accelY = _accel.Y;
         _lastPos = pos;
     }
 
     private bool TryClickDialogs(Scene scene)
     {
         if (_clickCooldown > 0) return true;
-        foreach (var name in PilotNames.DialogButtons)
+        for (int i = 0; i < _dialogButtons.Count; i++)
         {
-            var p = ClickTarget.Find(_engine, name);
-            if (p is null) continue;
-            _engine.Input.Pointer = p.Value;
+            var b = _dialogButtons[i];
+            if (!b.Interactive || !b.IsActive) continue;
+            _engine.Input.Pointer = b.ComputeRect().Center;
             _engine.Input.PointerDown = true;
             _clickCooldown = 2;
             return true;
@@ -255,8 +258,7 @@ public sealed class Pilot
     {
         if (_target != null && _target.ActiveInHierarchy && HasLiveSensors(_target)) return _target;
         _target = null;
-        var last = scene.FindByName(PilotNames.LastStop);
-        if (last != null && last.ActiveInHierarchy) return _target = last;
+        if (_lastStop != null && _lastStop.ActiveInHierarchy) return _target = _lastStop;
         float best = float.MaxValue;
         var sensors = scene.AllWithTag(Tags.Park1);
         for (int i = 0; i < sensors.Count; i++)
@@ -322,8 +324,8 @@ public sealed class Pilot
     private void Vertical(InputState input, float vyWant)
     {
         float aWant = MathUtil.Clamp((vyWant - _vel.Y) * 1.5f, -3f, 3f);
-        if (_accelY < aWant - 0.15f) input.SetKey(Key.Space, true);
-        else if (_accelY > aWant + 0.15f) input.SetKey(Key.C, true);
+        if (_accel.Y < aWant - 0.15f) input.SetKey(Key.Space, true);
+        else if (_accel.Y > aWant + 0.15f) input.SetKey(Key.C, true);
     }
 
     /// <summary>Turns toward the point and flies at up to <paramref name="speed"/>; returns the horizontal distance.</summary>

@@ -33,8 +33,8 @@ internal static class JsonFile
         }
         try
         {
-            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 16 });
-            if (node is JsonObject o) return o;
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return (JsonObject)Copy(doc.RootElement)!;
             SetAside(path, what, "it is not a JSON object", log);
             return null;
         }
@@ -62,19 +62,29 @@ internal static class JsonFile
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    private static void SetAside(string path, string what, string why, Log log)
+    private static void SetAside(string path, string what, string why, Log log) =>
+        SkyBus.Engine.Prefs.CorruptFile.SetAside(path, what, why, "defaults are used", log);
+
+    /// <summary>
+    /// A parsed copy in which a key written twice keeps its last value, as the preference store reads it; a
+    /// <see cref="JsonObject"/> straight from the parser would throw on such a key at its first lookup instead.
+    /// </summary>
+    private static JsonNode? Copy(JsonElement e)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
-        try
+        switch (e.ValueKind)
         {
-            File.Move(path, aside);
-            log.Warning($"{what} {path} could not be read ({why}); it was kept as {aside} and defaults are used");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"{what} {path} could not be read ({why}) nor moved aside to {aside} ({e.Message}); defaults are used");
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var m in e.EnumerateObject()) o[m.Name] = Copy(m.Value);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in e.EnumerateArray()) a.Add(Copy(item));
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            default:
+                return JsonValue.Create(e.Clone());
         }
     }
 

@@ -1,8 +1,9 @@
-using SkyBus.Desktop;
 using SkyBus.Engine;
+using SkyBus.Game.Settings;
 
 namespace SkyBus.Tests.Desktop;
 
+/// <summary>The window the host opens comes from settings.json, through the game's settings store.</summary>
 public sealed class DesktopWindowSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "skybus-winset-" + Guid.NewGuid().ToString("N"));
@@ -14,9 +15,12 @@ public sealed class DesktopWindowSettingsTests : IDisposable
     public void Size_position_and_fullscreen_survive_a_save_and_load()
     {
         var log = new Log();
-        new WindowSettings { Width = 1600, Height = 900, X = 40, Y = 30, Fullscreen = true }.Save(_dir, log);
-        var back = WindowSettings.Load(_dir, log);
-        Assert.Equal(new WindowSettings { Width = 1600, Height = 900, X = 40, Y = 30, Fullscreen = true }, back);
+        var store = SettingsStore.Load(_dir, log);
+        var s = store.Settings;
+        s.Width = 1600; s.Height = 900; s.X = 40; s.Y = 30; s.Fullscreen = true;
+        Assert.True(store.Save());
+        var back = SettingsStore.Load(_dir, log).Settings;
+        Assert.Equal((1600, 900, (int?)40, (int?)30, true), (back.Width, back.Height, back.X, back.Y, back.Fullscreen));
         Assert.Equal(0, log.WarningCount);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
@@ -28,11 +32,11 @@ public sealed class DesktopWindowSettingsTests : IDisposable
     [InlineData("{\"width\": \"wide\", \"height\": 900}", false)] // wrong type reads as absent
     public void An_unusable_settings_file_gives_the_default_window(string content, bool warns)
     {
-        File.WriteAllText(Path.Combine(_dir, WindowSettings.FileName), content);
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), content);
         var log = new Log();
-        var s = WindowSettings.Load(_dir, log);
-        Assert.Equal(WindowSettings.DefaultWidth, s.Width);
-        Assert.Equal(WindowSettings.DefaultHeight, s.Height);
+        var s = SettingsStore.Load(_dir, log).Settings;
+        Assert.Equal(GameSettings.DefaultWidth, s.Width);
+        Assert.Equal(GameSettings.DefaultHeight, s.Height);
         Assert.False(s.Fullscreen);
         Assert.Equal(warns ? 1 : 0, log.WarningCount);
     }
@@ -41,7 +45,9 @@ public sealed class DesktopWindowSettingsTests : IDisposable
     public void No_file_means_the_default_window_without_a_warning()
     {
         var log = new Log();
-        Assert.Equal(new WindowSettings(), WindowSettings.Load(_dir, log));
+        var s = SettingsStore.Load(_dir, log).Settings;
+        Assert.Equal((GameSettings.DefaultWidth, GameSettings.DefaultHeight, false), (s.Width, s.Height, s.Fullscreen));
+        Assert.Null(s.X);
         Assert.Equal(0, log.WarningCount);
     }
 }

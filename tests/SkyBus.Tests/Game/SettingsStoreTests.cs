@@ -69,6 +69,18 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_file_with_a_key_written_twice_keeps_the_last_value_instead_of_crashing()
+    {
+        File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName),
+            "{\"width\": 1600, \"width\": 1920, \"height\": 1080, \"bindings\": {\"horn\": {\"key\": \"J\", \"key\": \"K\"}}}");
+        var log = new Log();
+        var s = SettingsStore.Load(_dir, log).Settings;
+        Assert.Equal((1920, 1080), (s.Width, s.Height));
+        Assert.Equal(Key.K, s.Bindings.KeyFor(GameAction.Horn));
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Fact]
     public void Bad_values_cost_only_themselves_and_shared_keys_go_back_to_their_defaults()
     {
         File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), """

@@ -94,14 +94,15 @@ public class RobustBadFileTests(ITestOutputHelper output)
             {
                 File.WriteAllBytes(Path.Combine(dir, WindowSettings.FileName), file.Bytes);
                 var log = new Log();
-                var s = WindowSettings.Load(dir, log);
+                var s = SkyBus.Game.Settings.SettingsStore.Load(dir, log).Settings;
                 Interlocked.Increment(ref total);
-                // The window file has its own reader (deeper nesting is fine there); what it can't read gives the default window.
+                // What the settings store cannot read is kept aside with one warning, and the default window is used.
                 Assert.InRange(log.WarningCount, 0, 1);
                 if (file.Shape == "truncated") Assert.Equal(1, log.WarningCount);
                 if (log.WarningCount == 1)
                 {
-                    Assert.Equal(new WindowSettings(), s);
+                    var d = new SkyBus.Game.Settings.GameSettings();
+                    Assert.Equal((d.Width, d.Height, d.Fullscreen, d.X), (s.Width, s.Height, s.Fullscreen, s.X));
                     Interlocked.Increment(ref warned);
                 }
                 Assert.InRange(s.Width, WindowSettings.MinWidth, 16384);

@@ -31,7 +31,7 @@ public sealed record RobustFileKind(string Name, string FileName, Func<string, R
     public static readonly RobustFileKind Settings = new("settings", WindowSettings.FileName, dir =>
     {
         var log = new Log();
-        var s = WindowSettings.Load(dir, log);
+        var s = SkyBus.Game.Settings.SettingsStore.Load(dir, log).Settings;
         string path = Path.Combine(dir, WindowSettings.FileName);
         if (log.WarningCount + log.ErrorCount > 0) return RobustReadBack.Bad(Lines(log));
         if (!StrictlyParses(path, out string why)) return RobustReadBack.Bad(why);
