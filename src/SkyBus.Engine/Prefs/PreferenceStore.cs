@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace SkyBus.Engine.Prefs;
 
@@ -103,60 +104,21 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Nesting deeper than this is no preference file of ours (we write one flat object); such a file is kept aside.</summary>
-    public const int MaxJsonDepth = 16;
+    public const int MaxJsonDepth = JsonStoreFile.MaxDepth;
     /// <summary>Far larger than a preference file can be; such a file is kept aside unread.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private void Load()
     {
-        string path = FilePath!;
-        byte[] bytes;
-        try
+        var o = JsonStoreFile.ReadObject(FilePath!, "preference file", "play starts from defaults", MaxFileBytes, _log);
+        if (o == null) return;
+        foreach (var (key, node) in o)
         {
-            if (System.IO.Directory.Exists(path))
-            {
-                _log.Warning($"{path} is a directory, not a preference file; playing from defaults and not saving until it is moved away");
-                return;
-            }
-            if (!File.Exists(path)) return;
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) { SetAside(path, $"it is {info.Length} bytes, far larger than a preference file can be"); return; }
-            bytes = File.ReadAllBytes(path);
+            if (node is not JsonValue v) continue;
+            if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)) _values[key] = i;
+            else if (v.GetValueKind() == JsonValueKind.String) _values[key] = v.GetValue<string>();
+            // Other kinds (floats, booleans, huge numbers, arrays, null) read as absent, as a wrong type does.
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Moved aside rather than left in place: the next flush would otherwise replace it unread.
-            SetAside(path, $"cannot read it: {e.Message}");
-            return;
-        }
-        try
-        {
-            // A byte-order mark (some editors add one on a hand edit) is no reason to lose the progress.
-            var json = bytes.AsMemory();
-            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { SetAside(path, "it is not a JSON object"); return; }
-            // A key written twice (a hand edit) keeps its last value, as a reader of the text would expect.
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                var v = member.Value;
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) _values[member.Name] = i;
-                else if (v.ValueKind == JsonValueKind.String) _values[member.Name] = v.GetString()!;
-                // Other kinds (floats, booleans, huge numbers, arrays) read as absent, as a wrong type does.
-                else _values.Remove(member.Name);
-            }
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
-        {
-            _values.Clear();
-            SetAside(path, e.Message);
-        }
-    }
-
-    private void SetAside(string path, string why)
-    {
-        CorruptFile.SetAside(path, "preference file", why, "play starts from defaults", _log);
-        _values.Clear();
     }
 }
 

@@ -55,19 +55,18 @@ public sealed class HintStore
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
-        try
-        {
-            var file = JsonSerializer.Deserialize<HintFile>(File.ReadAllText(_path));
-            if (file?.learned == null) throw new JsonException("no \"learned\" list");
-            foreach (var h in file.learned) if (!string.IsNullOrEmpty(h)) _learned.Add(h);
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        if (_path == null) return;
+        const string what = "hint file", instead = "the first-flight hints show again";
+        var o = SkyBus.Engine.Prefs.JsonStoreFile.ReadObject(_path, what, instead, 64 * 1024, _log);
+        if (o == null) return;
+        if (o["learned"] is not System.Text.Json.Nodes.JsonArray list)
         {
             // Kept aside, never silently overwritten; the hints simply show again.
-            SkyBus.Engine.Prefs.CorruptFile.SetAside(_path, "hint file", e.Message, "the first-flight hints show again", _log);
-            _learned.Clear();
+            SkyBus.Engine.Prefs.CorruptFile.SetAside(_path, what, "no \"learned\" list", instead, _log);
+            return;
         }
+        foreach (var item in list)
+            if (item is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? h) && !string.IsNullOrEmpty(h)) _learned.Add(h);
     }
 
 #pragma warning disable IDE1006 // the file's own lower-case field name

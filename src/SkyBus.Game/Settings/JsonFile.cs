@@ -16,34 +16,8 @@ internal static class JsonFile
     private const long MaxBytes = 1024 * 1024;
 
     /// <summary>The file's object; null when it is missing or was set aside (<paramref name="what"/> names it in the warning).</summary>
-    public static JsonObject? Read(string path, string what, Log log)
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            var info = new FileInfo(path);
-            if (info.Length > MaxBytes) { SetAside(path, what, $"it is {info.Length} bytes, far larger than it can be", log); return null; }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"cannot read {what} {path}: {e.Message}; using defaults (the file is left as it is)");
-            return null;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return (JsonObject)Copy(doc.RootElement)!;
-            SetAside(path, what, "it is not a JSON object", log);
-            return null;
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
-        {
-            SetAside(path, what, e.Message, log);
-            return null;
-        }
-    }
+    public static JsonObject? Read(string path, string what, Log log) =>
+        JsonStoreFile.ReadObject(path, what, "defaults are used", MaxBytes, log);
 
     /// <summary>Writes atomically; a failure is a warning and returns false, never a crash.</summary>
     public static bool Write(string path, JsonObject o, string what, Log log)
@@ -61,32 +35,6 @@ internal static class JsonFile
     }
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
-    private static void SetAside(string path, string what, string why, Log log) =>
-        SkyBus.Engine.Prefs.CorruptFile.SetAside(path, what, why, "defaults are used", log);
-
-    /// <summary>
-    /// A parsed copy in which a key written twice keeps its last value, as the preference store reads it; a
-    /// <see cref="JsonObject"/> straight from the parser would throw on such a key at its first lookup instead.
-    /// </summary>
-    private static JsonNode? Copy(JsonElement e)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var o = new JsonObject();
-                foreach (var m in e.EnumerateObject()) o[m.Name] = Copy(m.Value);
-                return o;
-            case JsonValueKind.Array:
-                var a = new JsonArray();
-                foreach (var item in e.EnumerateArray()) a.Add(Copy(item));
-                return a;
-            case JsonValueKind.Null:
-                return null;
-            default:
-                return JsonValue.Create(e.Clone());
-        }
-    }
 
     public static int? Int(JsonObject o, string key) =>
         o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i) ? i : null;

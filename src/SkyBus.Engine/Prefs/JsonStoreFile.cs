@@ -1,0 +1,80 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace SkyBus.Engine.Prefs;
+
+/// <summary>
+/// Reads one of our own small JSON files (preferences, settings, records, hints) the same way everywhere: a missing
+/// file is no file; a file that can't be read or parsed is moved aside as <c>NAME.corrupt-&lt;utc time&gt;</c> with a
+/// warning naming both paths — moved, because the next write would otherwise replace it unread; a byte-order mark
+/// is skipped; a key written twice keeps its last value.
+/// </summary>
+public static class JsonStoreFile
+{
+    /// <summary>Nesting deeper than this is no file of ours.</summary>
+    public const int MaxDepth = 16;
+
+    /// <summary>The file's top-level object, or null (missing, set aside, or a directory in its place).</summary>
+    /// <param name="what">Names the file in warnings ("preference file").</param>
+    /// <param name="consequence">What happens instead ("play starts from defaults").</param>
+    public static JsonObject? ReadObject(string path, string what, string consequence, long maxBytes, Log log)
+    {
+        byte[] bytes;
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                log.Warning($"{path} is a directory, not a {what}; {consequence}, and nothing is saved there until it is moved away");
+                return null;
+            }
+            if (!File.Exists(path)) return null;
+            var info = new FileInfo(path);
+            if (info.Length > maxBytes) { CorruptFile.SetAside(path, what, $"it is {info.Length} bytes, far larger than it can be", consequence, log); return null; }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CorruptFile.SetAside(path, what, $"cannot read it: {e.Message}", consequence, log);
+            return null;
+        }
+        try
+        {
+            // A byte-order mark (some editors add one on a hand edit) is no reason to lose the file.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return (JsonObject)Copy(doc.RootElement)!;
+            CorruptFile.SetAside(path, what, "it is not a JSON object", consequence, log);
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
+        {
+            CorruptFile.SetAside(path, what, e.Message, consequence, log);
+            return null;
+        }
+    }
+
+    // A JsonObject straight from the parser throws on a key written twice at its first lookup; this copy keeps the last.
+    private static JsonNode? Copy(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var m in e.EnumerateObject()) o[m.Name] = Copy(m.Value);
+                return o;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var item in e.EnumerateArray()) a.Add(Copy(item));
+                return a;
+            case JsonValueKind.Null:
+                return null;
+            case JsonValueKind.String:
+                // Decoded now, so text that isn't valid UTF-8 makes the file unreadable here, not at a later read.
+                return JsonValue.Create(e.GetString());
+            default:
+                return JsonValue.Create(e.Clone());
+        }
+    }
+}
