@@ -55,6 +55,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _pixelsPerUnit;
     private readonly Vector4[] _shadowPlanes = new Vector4[6];
     private readonly GeometryBuilder _builder = new();
+    private readonly DynamicBatch _batch;
+    private int _shadowStream = -1;
     private Scene? _scene;
     private int _seenComponents;
     private bool _mergePending;
@@ -81,6 +83,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial.Shader = _depth;
         float texel = 1f / ShadowMapSize;
         Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Float);
+        _batch = new DynamicBatch(SetEmissive);
     }
 
     /// <summary>Draw calls issued last frame (merged batches plus dynamic renderers), for the bench.</summary>
@@ -304,11 +307,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_templates.TryGetValue(key, out var t)) return t;
         _builder.Clear();
         _builder.Add(key.Shape, key.Size, r.Mesh, Matrix4x4.Identity, Color4.White, key.Tiling, key.Facade);
+        // Small templates keep a CPU copy: their moving copies are streamed in batches rather than drawn one by one.
+        TemplateVertices? cpu = null;
+        int n = _builder.VertexCount;
+        if (n <= DynamicBatch.MaxTemplateVertices)
+        {
+            var colors = new Color[n];
+            for (int i = 0; i < n; i++) { var c = _builder.Colors[i]; colors[i] = new Color(c.R, c.G, c.B, c.A); }
+            cpu = new TemplateVertices(_builder.Positions.ToArray(), _builder.Normals.ToArray(), _builder.UVs.ToArray(), colors);
+        }
         var mesh = Upload(_builder, out var min, out var max);
         _builder.Clear();
         // Primitives are built about the origin, so the farther corner bounds them from there.
         float radius = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length();
-        t = new TemplateMesh(mesh, radius);
+        t = new TemplateMesh(mesh, radius, cpu);
         _templates[key] = t;
         return t;
     }
@@ -321,6 +333,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Track(scene);
         var cam = FirstShown(_cameras);
         LastDrawCalls = 0;
+        _batch.BeginFrame();
+        if (_shadowStream < 0) _shadowStream = _batch.StreamFor(_depthMaterial, false, positionsOnly: true);
         if (cam == null) { Raylib.ClearBackground(new Color(24, 28, 36, 255)); return; }
         if (_mergePending) Merge();
         else if (StaticsChanged()) Merge();
@@ -425,6 +439,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var t = Template(key, r);
                 d.Mesh = t.Mesh;
                 d.Radius = t.Radius;
+                d.Vertices = t.Vertices;
                 d.HasMesh = true;
             }
             Matrix4x4 world = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix;
@@ -435,17 +450,33 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!shadowPass && radius * _pixelsPerUnit < 0.5f * Vector3.Distance(_eye, world.Translation)) continue;
             if (shadowPass)
             {
-                Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
+                if (d.Vertices != null) _batch.Add(_shadowStream, d.Vertices, world, Color.White);
+                else Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
+                continue;
+            }
+            var c = r.Color;
+            // Opaque ones are batched; see-through ones stay apart, drawn in order after everything solid.
+            if (d.Vertices != null && pass == DynamicPass.Opaque)
+            {
+                if (d.Stream < 0 || !ReferenceEquals(d.StreamTexture, r.Texture) || d.StreamEmissive != r.Emissive)
+                {
+                    d.Stream = _batch.StreamFor(MaterialFor(r.Texture), r.Emissive, positionsOnly: false);
+                    d.StreamTexture = r.Texture;
+                    d.StreamEmissive = r.Emissive;
+                }
+                _batch.Add(d.Stream, d.Vertices, world, new Color(c.R, c.G, c.B, c.A));
                 continue;
             }
             var mat = MaterialFor(r.Texture);
-            var c = r.Color;
             mat.Maps[0].Color = new Color(c.R, c.G, c.B, c.A);
             SetEmissive(r.Emissive);
             Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(world));
             mat.Maps[0].Color = Color.White;
             LastDrawCalls++;
         }
+        int before = _batch.DrawCalls;
+        _batch.FlushAll();
+        if (!shadowPass) LastDrawCalls += _batch.DrawCalls - before;
     }
 
     private void SetEmissive(bool on)
@@ -569,6 +600,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ClearScene();
+        _batch.Dispose();
         foreach (var t in _templates.Values) Raylib.UnloadMesh(t.Mesh);
         _templates.Clear();
         // UnloadMaterial would also unload the shared shader and textures; free only the map arrays.
@@ -583,7 +615,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly record struct TemplateKey(PrimitiveShape Shape, Vector3 Size, Vector2 Tiling, bool Facade, MeshData? Mesh);
-    private readonly record struct TemplateMesh(Mesh Mesh, float Radius);
+    private readonly record struct TemplateMesh(Mesh Mesh, float Radius, TemplateVertices? Vertices);
     private readonly record struct BatchKey(string Texture, bool Emissive, bool Casts, int ChunkX, int ChunkZ);
 
     private sealed class DynamicItem(MeshRenderer r)
@@ -593,6 +625,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Mesh Mesh;
         public float Radius;
         public bool HasMesh;
+        public TemplateVertices? Vertices;
+        // The batch stream last picked for this renderer, and the texture and lighting it was picked for.
+        public int Stream = -1;
+        public string? StreamTexture;
+        public bool StreamEmissive;
     }
 
     private sealed class StaticItem(MeshRenderer r)
