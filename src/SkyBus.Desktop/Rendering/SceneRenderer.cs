@@ -64,7 +64,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(gather: true));
+        // A driver without texture gather gets the four-tap form; raylib hands back its default shader on failure.
+        if (_lit.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault())
+            _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(gather: false));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (_lit.Id == 0 || _depth.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
         _lit.Locs[LocMapShadow] = Raylib.GetShaderLocation(_lit, "shadowMap");

@@ -30,8 +30,38 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit pass's fragment shader. With <paramref name="gather"/> the four shadow texels around a point come
+    /// from one gather instead of four lookups (the same texels, so the same edge); drivers without gather get the taps.
+    /// </summary>
+    public static string LitFragment(bool gather) => (gather ? LitFragmentHeadGather : LitFragmentHead) + LitFragmentBody;
+
+    private const string LitFragmentHead = """
         #version 330
+        float shadowTexels(sampler2D map, vec2 uv, float depth, float texel)
+        {
+            // Four taps half a texel apart: a soft edge at a quarter of a 3×3 filter's cost.
+            float lit = 0.0;
+            lit += (depth > texture(map, uv + vec2(-0.5, -0.5) * texel).r) ? 0.0 : 1.0;
+            lit += (depth > texture(map, uv + vec2(0.5, -0.5) * texel).r) ? 0.0 : 1.0;
+            lit += (depth > texture(map, uv + vec2(-0.5, 0.5) * texel).r) ? 0.0 : 1.0;
+            lit += (depth > texture(map, uv + vec2(0.5, 0.5) * texel).r) ? 0.0 : 1.0;
+            return lit * 0.25;
+        }
+
+        """;
+
+    private const string LitFragmentHeadGather = """
+        #version 330
+        #extension GL_ARB_texture_gather : require
+        float shadowTexels(sampler2D map, vec2 uv, float depth, float texel)
+        {
+            return dot(step(vec4(depth), textureGather(map, uv)), vec4(0.25));
+        }
+
+        """;
+
+    private const string LitFragmentBody = """
         in vec3 fragPos;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -56,13 +86,7 @@ internal static class Shaders
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - ndl), 0.0006);
-            // Four taps half a texel apart: a soft edge at a quarter of a 3×3 filter's cost.
-            float lit = 0.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            return lit * 0.25;
+            return shadowTexels(shadowMap, p.xy, p.z - bias, shadowTexel);
         }
 
         void main()
