@@ -16,7 +16,7 @@ public sealed class ProceduralTextures : IDisposable
 
     public ProceduralTextures()
     {
-        White = Upload(Paint((_, _) => new Color(255, 255, 255, 255)), mipmaps: false);
+        White = Upload([new Color(255, 255, 255, 255)], 1, mipmaps: false);
         _byName["windows"] = Upload(Paint(Windows));
         _byName["road"] = Upload(Paint(Road));
         _byName["grass"] = Upload(Paint(Grass));
@@ -43,12 +43,15 @@ public sealed class ProceduralTextures : IDisposable
         return px;
     }
 
-    private static unsafe Texture2D Upload(Color[] px, bool mipmaps = true)
+    private static Texture2D Upload(Color[] px, bool mipmaps = true) => Upload(px, Size, mipmaps);
+
+    /// <summary>Uploads a square of <paramref name="side"/> pixels; plain white is one pixel, the cheapest to sample.</summary>
+    private static unsafe Texture2D Upload(Color[] px, int side, bool mipmaps)
     {
         Texture2D t;
         fixed (Color* p = px)
         {
-            var img = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
         if (mipmaps)

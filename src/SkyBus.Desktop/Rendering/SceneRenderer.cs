@@ -24,6 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Half the side of the square around the view that casts and receives sun shadows, in metres.</summary>
     public const float ShadowHalfExtent = 50f;
 
+    private const int CullFront = 0, CullBack = 1; // raylib's face-culling modes
     private const int LocMapShadow = 16; // raylib's second material map slot (metalness/specular)
 
     /// <summary>Side of the ground squares statics are merged in: about the shadow square, so its pass draws a handful.</summary>
@@ -407,8 +408,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(DummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        // Both faces: closed meshes then shadow their own back, which hides acne on lit sides.
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned away from the sun: closed meshes then shadow their own back, which hides acne on
+        // lit sides, and the rasteriser fills half the triangles it would with both faces.
+        Rlgl.SetCullFace(CullFront);
         for (int i = 0; i < _merged.Count; i++)
         {
             var b = _merged[i];
@@ -416,7 +418,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
         }
         DrawDynamic(DynamicPass.Shadow);
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }

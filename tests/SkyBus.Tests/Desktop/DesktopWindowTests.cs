@@ -148,6 +148,46 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(pic.Count(560, 280, 720, 440, new Color(255, 255, 255, 255), 10) > 5000, "the shell's near face is missing");
     }
 
+    /// <summary>Turns its renderer green after a few frames, the way a signal lamp changes.</summary>
+    private sealed class TurnsGreen : SkyBus.Engine.Scene.Component
+    {
+        private int _frames;
+        public override void FrameStep()
+        {
+            if (++_frames == 3) Owner.GetComponent<MeshRenderer>()!.Color = new Color4(0, 255, 0);
+        }
+    }
+
+    [Fact]
+    public void Many_moving_parts_keep_their_own_colours_and_places_past_one_upload()
+    {
+        if (NoServer()) return;
+        // 40×24 moving boxes (36 vertices each) are far more than one batched upload holds. Left half red, right
+        // half blue, the last row (added last, so in a later upload) yellow; one in the middle turns green.
+        const int cols = 40, rows = 24;
+        var pic = Shoot(scene =>
+        {
+            scene.CreateObject("Cam", new Vector3(0, 0, -20)).AddComponent(new EngineCamera { FieldOfView = 60 });
+            for (int y = 0; y < rows; y++)
+                for (int x = 0; x < cols; x++)
+                {
+                    var c = y == rows - 1 ? new Color4(255, 255, 0) : x < cols / 2 ? new Color4(255, 0, 0) : new Color4(0, 0, 255);
+                    var o = scene.CreateObject($"Part{x}_{y}", new Vector3((x - cols / 2 + 0.5f) * 0.5f, (rows / 2 - y - 0.5f) * 0.5f, 0));
+                    o.AddComponent(new MeshRenderer { Size = new Vector3(0.4f, 0.4f, 0.4f), Color = c, Emissive = true });
+                    if (x == cols / 2 && y == rows / 2) o.AddComponent(new TurnsGreen());
+                }
+        });
+        var red = new Color(255, 0, 0, 255); var blue = new Color(0, 0, 255, 255);
+        var yellow = new Color(255, 255, 0, 255); var green = new Color(0, 255, 0, 255);
+        // At 20 m a metre is about 31 px: the grid spans x 328–952 and y 173–547, the last row y 533–546.
+        Assert.True(pic.Count(420, 230, 640, 480, red, 30) > 20_000, "the left half's parts are missing or not red");
+        Assert.Equal(0, pic.Count(650, 0, 1280, 720, red, 30));
+        Assert.True(pic.Count(640, 230, 860, 480, blue, 30) > 20_000, "the right half's parts are missing or not blue");
+        Assert.Equal(0, pic.Count(0, 0, 630, 720, blue, 30));
+        Assert.True(pic.Count(330, 525, 950, 552, yellow, 30) > 3_000, "the last row, in a later upload, is missing");
+        Assert.InRange(pic.Count(600, 320, 720, 400, green, 30), 50, 400);
+    }
+
     [Fact]
     public void A_wide_window_letterboxes_the_canvas_instead_of_stretching_it()
     {
