@@ -138,11 +138,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
     {
         var mesh = new Mesh(Capacity, Capacity / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
-        Raylib.UploadMesh(ref mesh, true);
-        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
-        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
-        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
-        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        GpuMesh.Upload(ref mesh, dynamic: true);
         return mesh;
     }
 
@@ -151,5 +147,21 @@ internal sealed unsafe class DynamicBatch : IDisposable
         for (int i = 0; i < _pool.Count; i++) Raylib.UnloadMesh(_pool[i]);
         _pool.Clear();
         _streams.Clear();
+    }
+}
+
+internal static unsafe class GpuMesh
+{
+    /// <summary>
+    /// Uploads an unindexed mesh and frees raylib's CPU copy: drawing it needs only the GL buffers, and the copies
+    /// were a large part of the window's memory.
+    /// </summary>
+    public static void Upload(ref Mesh mesh, bool dynamic)
+    {
+        Raylib.UploadMesh(ref mesh, dynamic);
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
     }
 }

@@ -298,11 +298,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = b.Colors[i];
             col[i] = new Color(c.R, c.G, c.B, c.A);
         }
-        Raylib.UploadMesh(ref mesh, false);
-        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
-        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
-        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
-        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        GpuMesh.Upload(ref mesh, dynamic: false);
         return mesh;
     }
 
