@@ -244,8 +244,8 @@ public static class GameplayBench
             Raylib.ClearBackground(sky);
             Raylib.BeginMode3D(dummy);
             // The host's view: our left-handed world seen through a mirrored right-handed camera.
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Perspective(pose.Fov, Width / (float)Height, pose.Near, pose.Far)));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(pose.Eye, pose.Eye + pose.Forward, pose.Up) * Matrix4x4.CreateScale(-1f, 1f, 1f)));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CanvasProjection.Perspective(pose.Fov, Width / (float)Height, pose.Near, pose.Far)));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(CanvasProjection.View(pose.Eye, pose.Forward, pose.Up)));
             for (int i = 0; i < meshes.Length; i++) Raylib.DrawMesh(meshes[i], material, Matrix4x4.Identity);
             Raylib.EndMode3D();
             Raylib.EndDrawing();
@@ -280,17 +280,6 @@ public static class GameplayBench
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
-    }
-
-    private static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(Math.Clamp(fovDeg, 1f, 179f) * MathF.PI / 360f);
-        near = MathF.Max(0.01f, near); far = MathF.Max(near + 0.1f, far);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2f * far * near / (near - far), 0);
     }
 
     // ---- the game's own process: start to first frame, peak RSS ----

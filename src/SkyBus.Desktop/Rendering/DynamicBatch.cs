@@ -40,8 +40,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
 
     public DynamicBatch(Action<bool> setEmissive) => _setEmissive = setEmissive;
 
-    /// <summary>Draw calls issued since <see cref="BeginFrame"/>.</summary>
-    public int DrawCalls { get; private set; }
+    /// <summary>Lit draw calls issued since <see cref="BeginFrame"/> (the shadow pass's are not counted).</summary>
+    public int LitDrawCalls { get; private set; }
 
     private sealed class Stream(Material material, bool emissive, bool positionsOnly)
     {
@@ -70,7 +70,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
     public void BeginFrame()
     {
         _nextMesh = 0;
-        DrawCalls = 0;
+        LitDrawCalls = 0;
     }
 
     /// <summary>Appends a copy of <paramref name="t"/> placed by <paramref name="world"/> and tinted by <paramref name="color"/>.</summary>
@@ -129,7 +129,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
         mesh.TriangleCount = n / 3;
         _setEmissive(s.Emissive);
         Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Identity);
-        DrawCalls++;
+        if (!s.PositionsOnly) LitDrawCalls++;
         s.Count = 0;
     }
 

@@ -57,7 +57,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _shadowPlanes = new Vector4[6];
     private readonly GeometryBuilder _builder = new();
     private readonly DynamicBatch _batch;
-    private int _shadowStream = -1;
+    private readonly int _shadowStream;
     private Scene? _scene;
     private int _seenComponents;
     private bool _mergePending;
@@ -88,10 +88,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         float texel = 1f / ShadowMapSize;
         Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Float);
         _batch = new DynamicBatch(SetEmissive);
+        _shadowStream = _batch.StreamFor(_depthMaterial, false, positionsOnly: true);
     }
 
-    /// <summary>Draw calls issued last frame (merged batches plus dynamic renderers), for the bench.</summary>
-    public int LastDrawCalls { get; private set; }
+    /// <summary>Lit draw calls issued last frame (merged batches, batched and single dynamic renderers), for the bench.</summary>
+    public int LastDrawCalls => _drawCalls + _batch.LitDrawCalls;
+    private int _drawCalls;
     /// <summary>The player's graphics settings: sun shadows, and how far the camera draws (metres).</summary>
     public bool Shadows { get; set; } = true;
     public float DrawDistance { get; set; } = float.PositiveInfinity;
@@ -295,8 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var p = b.Positions[i];
             pos[i] = p; nor[i] = b.Normals[i]; uv[i] = b.UVs[i];
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-            var c = b.Colors[i];
-            col[i] = new Color(c.R, c.G, c.B, c.A);
+            col[i] = ToColor(b.Colors[i]);
         }
         GpuMesh.Upload(ref mesh, dynamic: false);
         return mesh;
@@ -313,7 +314,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (n <= DynamicBatch.MaxTemplateVertices)
         {
             var colors = new Color[n];
-            for (int i = 0; i < n; i++) { var c = _builder.Colors[i]; colors[i] = new Color(c.R, c.G, c.B, c.A); }
+            for (int i = 0; i < n; i++) colors[i] = ToColor(_builder.Colors[i]);
             cpu = new TemplateVertices(_builder.Positions.ToArray(), _builder.Normals.ToArray(), _builder.UVs.ToArray(), colors);
         }
         var mesh = Upload(_builder, out var min, out var max);
@@ -332,9 +333,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Track(scene);
         var cam = FirstShown(_cameras);
-        LastDrawCalls = 0;
+        _drawCalls = 0;
         _batch.BeginFrame();
-        if (_shadowStream < 0) _shadowStream = _batch.StreamFor(_depthMaterial, false, positionsOnly: true);
         if (cam == null) { Raylib.ClearBackground(new Color(24, 28, 36, 255)); return; }
         if (_mergePending) Merge();
         else if (StaticsChanged()) Merge();
@@ -345,8 +345,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var t = cam.Transform;
         Vector3 eye = t.Position, fwd = t.Forward, up = t.Up;
         float aspect = width / (float)System.Math.Max(1, height);
-        Matrix4x4 view = Matrix4x4.CreateLookAt(eye, eye + fwd, up) * Matrix4x4.CreateScale(-1f, 1f, 1f);
-        Matrix4x4 proj = Perspective(cam.FieldOfView, aspect, cam.Near, MathF.Min(cam.Far, DrawDistance));
+        // The engine's view and projection: the HUD's stop markers are placed with the same ones.
+        Matrix4x4 view = CanvasProjection.View(eye, fwd, up);
+        Matrix4x4 proj = CanvasProjection.Perspective(cam.FieldOfView, aspect, cam.Near, MathF.Min(cam.Far, DrawDistance));
 
         Matrix4x4 lightView, lightProj;
         LightMatrices(eye, fwd, sunDir, out lightView, out lightProj);
@@ -376,7 +377,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!BoxInside(_viewPlanes, b.Min, b.Max)) continue;
             SetEmissive(b.Emissive);
             Raylib.DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
-            LastDrawCalls++;
+            _drawCalls++;
         }
         DrawDynamic(DynamicPass.SeeThrough);
         Raylib.EndMode3D();
@@ -455,7 +456,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 else Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
                 continue;
             }
-            var c = r.Color;
             // Opaque ones are batched; see-through ones stay apart, drawn in order after everything solid.
             if (d.Vertices != null && pass == DynamicPass.Opaque)
             {
@@ -465,19 +465,17 @@ public sealed unsafe class SceneRenderer : IDisposable
                     d.StreamTexture = r.Texture;
                     d.StreamEmissive = r.Emissive;
                 }
-                _batch.Add(d.Stream, d.Vertices, world, new Color(c.R, c.G, c.B, c.A));
+                _batch.Add(d.Stream, d.Vertices, world, ToColor(r.Color));
                 continue;
             }
             var mat = MaterialFor(r.Texture);
-            mat.Maps[0].Color = new Color(c.R, c.G, c.B, c.A);
+            mat.Maps[0].Color = ToColor(r.Color);
             SetEmissive(r.Emissive);
             Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(world));
             mat.Maps[0].Color = Color.White;
-            LastDrawCalls++;
+            _drawCalls++;
         }
-        int before = _batch.DrawCalls;
         _batch.FlushAll();
-        if (!shadowPass) LastDrawCalls += _batch.DrawCalls - before;
     }
 
     private void SetEmissive(bool on)
@@ -540,9 +538,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         proj = Ortho(ShadowHalfExtent, 1f, back * 2f);
     }
 
-    /// <summary>OpenGL perspective (depth −1…1) for row vectors; the engine's projection is the one the game measures against.</summary>
-    public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far) =>
-        SkyBus.Engine.Rendering.CanvasProjection.Perspective(fovDeg, aspect, near, far);
 
     private static Matrix4x4 Ortho(float half, float near, float far) => new(
         1f / half, 0, 0, 0,

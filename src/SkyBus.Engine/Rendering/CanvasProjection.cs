@@ -17,9 +17,12 @@ public static class CanvasProjection
     public static Matrix4x4 View(Camera cam)
     {
         var t = cam.Transform;
-        Vector3 eye = t.Position;
-        return Matrix4x4.CreateLookAt(eye, eye + t.Forward, t.Up) * Matrix4x4.CreateScale(-1f, 1f, 1f);
+        return View(t.Position, t.Forward, t.Up);
     }
+
+    /// <summary>World to view for an eye at <paramref name="eye"/> looking along <paramref name="forward"/>.</summary>
+    public static Matrix4x4 View(Vector3 eye, Vector3 forward, Vector3 up) =>
+        Matrix4x4.CreateLookAt(eye, eye + forward, up) * Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     /// <summary>OpenGL perspective (depth −1…1) for row vectors; <paramref name="fovDeg"/> is vertical.</summary>
     public static Matrix4x4 Perspective(float fovDeg, float aspect, float near, float far)

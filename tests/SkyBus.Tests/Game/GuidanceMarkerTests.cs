@@ -1,5 +1,4 @@
 using System.Numerics;
-using SkyBus.Desktop.Rendering;
 using SkyBus.Engine.Math;
 using SkyBus.Engine.Rendering;
 using SkyBus.Engine.Scene;
@@ -36,8 +35,6 @@ public class GuidanceMarkerTests
         Assert.Equal(x, at.X, 1f);
         Assert.Equal(y, at.Y, 1f);
         Assert.False(CanvasProjection.WorldToCanvas(cam, -world, out _));
-        // Same projection matrix as the renderer's.
-        Assert.Equal(SceneRenderer.Perspective(60f, 16f / 9f, 0.3f, 900f), CanvasProjection.Perspective(60f, 16f / 9f, 0.3f, 900f));
     }
 
     private static (StopGuide Guide, Camera Cam) TakeCamera(LevelHost level)
