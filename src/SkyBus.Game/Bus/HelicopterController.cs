@@ -37,6 +37,13 @@ public sealed class HelicopterController : Component
     public bool IsOnGround = true;
     public bool LiftUp;
     public bool LiftDown;
+    /// <summary>The player's opt-in hover assist (settings): see <see cref="HoldHeight"/>.</summary>
+    public bool HoverAssist;
+
+    /// <summary>Seconds in which the hover assist takes the vertical speed down by a factor of e.</summary>
+    public const float AssistSettleSeconds = 0.22f;
+    /// <summary>Most the hover assist moves the engine force in one physics step.</summary>
+    public const float AssistMaxStep = 1.5f;
 
     private Action<PressedKeyCode[]>? _onKeyPressed;
 
@@ -52,6 +59,24 @@ public sealed class HelicopterController : Component
             _engineForce = value;
         }
     }
+
+    /// <summary>
+    /// The engine force that holds an upright bus level at <paramref name="height"/>: where the faded lift
+    /// EngineForce × (1 − h / EffectiveHeight) equals gravity. Infinite at and above <see cref="EffectiveHeight"/>.
+    /// </summary>
+    public static float HoverForceAt(float height, float effectiveHeight, float gravity)
+    {
+        float keep = 1f - MathUtil.Clamp(height / effectiveHeight, 0f, 1f);
+        return keep <= 0f ? float.PositiveInfinity : gravity / keep;
+    }
+
+    /// <summary>The hover point for this bus at its present height.</summary>
+    public float HoverForce => HoverForceAt(HelicopterModel.Transform.Position.Y, EffectiveHeight, Gravity);
+
+    /// <summary>Metres per second up (negative: sinking).</summary>
+    public float VerticalSpeed => HelicopterModel.Velocity.Y;
+
+    private float Gravity => -(Owner.Scene?.Physics.Gravity.Y ?? -9.81f);
 
     /// <summary>Integrated input: x sideways, y forward, each in [−1, 1].</summary>
     public Vector2 MoveInput => hMove;
@@ -109,6 +134,10 @@ public sealed class HelicopterController : Component
         if (horizontal > 0f && !IsOnGround) dx = dt;
         else if (horizontal < 0f && !IsOnGround) dx = -dt;
 
+        bool liftKey = false;
+        for (int i = 0; i < obj.Length; i++)
+            if (obj[i] is PressedKeyCode.SpeedUpPressed or PressedKeyCode.SpeedDownPressed) liftKey = true;
+
         float mass = HelicopterModel.Mass;
         float turnBase = turnForcePercent - MathF.Abs(hMove.Y);
         float turnAxis = input.Axis(AxisTurn);
@@ -149,6 +178,25 @@ public sealed class HelicopterController : Component
 
         hMove.X = MathUtil.Clamp(hMove.X + dx, -1f, 1f);
         hMove.Y = MathUtil.Clamp(hMove.Y + dy, -1f, 1f);
+
+        // The lift controls act as written while held; the assist only steps in once they are let go, in the air.
+        if (HoverAssist && !IsOnGround && !LiftUp && !LiftDown && !liftKey) HoldHeight();
+    }
+
+    /// <summary>
+    /// Eases the engine force toward the value that brings the vertical speed to zero (the hover point when it is
+    /// zero), leaning with the tilt, so a released climb or sink settles within about a second.
+    /// </summary>
+    private void HoldHeight()
+    {
+        var t = HelicopterModel.Transform;
+        float keep = 1f - MathUtil.Clamp(t.Position.Y / EffectiveHeight, 0f, 1f);
+        if (keep <= 0.01f) return;
+        float upright = MathF.Max(0.3f, Vector3.Transform(Vector3.UnitY, t.Rotation).Y);
+        float wantedAccel = -VerticalSpeed / AssistSettleSeconds;
+        float target = MathF.Max(0f, (Gravity + wantedAccel) / (keep * upright));
+        float ef = EngineForce;
+        EngineForce = ef + MathUtil.Clamp(target - ef, -AssistMaxStep, AssistMaxStep);
     }
 
     private void YawTorque(float amount) => HelicopterModel.AddRelativeTorque(new Vector3(0f, amount, 0f));

@@ -26,20 +26,37 @@ public static class Guidance
     public static void Attach(Scene scene, GameplayHud hud)
     {
         var root = hud.Root.CreateChild("Guidance");
-        var markers = new GuideMarker[MaxStops];
-        for (int i = 0; i < MaxStops; i++) markers[i] = StopMarker(root, "GuideStopMarker" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var last = LastMarker(root, "GuideLastMarker");
-        var arrow = Arrow(root);
-        root.AddComponent(new StopGuide { stopMarkers = markers, lastMarker = last, arrow = arrow });
-
         var (panel, text) = HintPanel(hud.Root);
-        var parkingBar = hud.ParkingBar.GetComponent<Image>() ?? throw new SceneDataException($"'{hud.ParkingBar.Path}' has no image for FlightHints");
-        root.AddComponent(new FlightHints { panel = panel, text = text, parkingbar = parkingBar, controls = hud.Controls });
-
         var strip = scene.CreateObject("Captions");
         var lines = new SceneObject[3];
         for (int i = 0; i < lines.Length; i++) lines[i] = CaptionLine(strip, i);
         strip.AddComponent(new CaptionStrip { lines = lines });
+
+        var markers = new GuideMarker[MaxStops];
+        for (int i = 0; i < MaxStops; i++) markers[i] = StopMarker(root, "GuideStopMarker" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var last = LastMarker(root, "GuideLastMarker");
+        var arrow = Arrow(root);
+        root.AddComponent(new StopGuide { stopMarkers = markers, lastMarker = last, arrow = arrow, hudBlockers = HudBlockers(hud, panel, lines) });
+
+        var parkingBar = hud.ParkingBar.GetComponent<Image>() ?? throw new SceneDataException($"'{hud.ParkingBar.Path}' has no image for FlightHints");
+        root.AddComponent(new FlightHints { panel = panel, text = text, parkingbar = parkingBar, controls = hud.Controls });
+    }
+
+    /// <summary>Every HUD piece a marker or the arrow could hide: readouts, instruments, sticks, buttons, the hint banner and captions.</summary>
+    private static Widget[] HudBlockers(GameplayHud hud, SceneObject hintPanel, SceneObject[] captionLines)
+    {
+        var list = new List<Widget>();
+        void Add(SceneObject? o)
+        {
+            if (o?.GetComponent<Widget>() is { } w) list.Add(w);
+        }
+        foreach (var name in new[] { "CashPanel", "TimePanel", "ParkingBarBack", "PauseButton", "CameraButton", "LiftPanel", "MoveStick", "TurnStick", "Speedo", "AltPanel" })
+            Add(hud.Root.FindDeep(name) ?? throw new SceneDataException($"the HUD has no '{name}' for the stop guide to keep clear of"));
+        foreach (var o in new[] { hud.GearButton, hud.BrakeButton, hud.HornButton, hud.RadioButton, hud.LeftSignalButton, hud.HazardButton, hud.RightSignalButton, hud.LeftButton, hud.RightButton, hud.RaceButton })
+            Add(o);
+        Add(hintPanel);
+        foreach (var l in captionLines) Add(l);
+        return list.ToArray();
     }
 
     /// <summary>Circle with a bus glyph and a down-pointing tip, the distance in a pill under it.</summary>

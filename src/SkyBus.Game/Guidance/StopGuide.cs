@@ -29,6 +29,16 @@ public sealed class StopGuide : Component
     public GuideMarker[] stopMarkers = Array.Empty<GuideMarker>();
     public GuideMarker? lastMarker;
     public GuideArrow? arrow;
+    /// <summary>HUD pieces guidance must stay clear of (panels, sticks, buttons, the hint banner); hidden ones don't count.</summary>
+    public Widget[] hudBlockers = Array.Empty<Widget>();
+
+    /// <summary>Heights on a stop's beacon column, from the marker's own point outward, tried when that point is off-screen.</summary>
+    private static readonly float[] ColumnHeights = { MarkerHeight, 20f, 27f, 35f, 44f, 53f, 62f, 8f, 3f };
+    /// <summary>Clearance kept around HUD pieces, in canvas units.</summary>
+    public const float HudClearance = 6f;
+    private int _side = 1;
+    private readonly Rect[] _blocks = new Rect[48];
+    private int _blockCount;
 
     private LevelManager _levels = null!;
     private SceneObject _lastStop = null!;
@@ -64,17 +74,19 @@ public sealed class StopGuide : Component
         var cam = FirstShownCamera();
         var bus = CurrentBus();
         if (cam == null || bus == null || !Constants.starttime || !_outcome.IsOpen) { HideAll(); return; }
+        GatherBlocks();
 
         Vector3 from = bus.Owner.Transform.Position;
         SceneObject? nearest = null;
         float best = float.MaxValue;
         int used = 0;
         bool last = bus.PassengerLoaded && _lastStop.ActiveInHierarchy;
+        bool nearestShown = false;
         if (last)
         {
             nearest = _lastStop;
             best = Vector3.Distance(from, _lastStop.Transform.Position);
-            Place(lastMarker!, cam, _lastStop, best);
+            nearestShown = Place(lastMarker!, cam, _lastStop, best);
         }
         else
         {
@@ -86,8 +98,8 @@ public sealed class StopGuide : Component
                 // A served stop hides its mark and sensors (children 0 and 1).
                 if (!stop.ActiveInHierarchy || stop.ChildCount < 2 || !stop.GetChild(1).ActiveSelf) continue;
                 float d = Vector3.Distance(from, stop.Transform.Position);
-                if (d < best) { best = d; nearest = stop; }
-                if (used < stopMarkers.Length) Place(stopMarkers[used++], cam, stop, d);
+                bool shown = used < stopMarkers.Length && Place(stopMarkers[used++], cam, stop, d);
+                if (d < best) { best = d; nearest = stop; nearestShown = shown; }
             }
         }
         for (int i = used; i < stopMarkers.Length; i++) stopMarkers[i].Hide();
@@ -96,16 +108,79 @@ public sealed class StopGuide : Component
         TargetIsLast = nearest != null && last;
         if (nearest == null) { arrow!.Hide(); TargetMetres = 0; return; }
         TargetMetres = Metres(best);
+        // One sign per target: its marker while any of its beacon is in view, else the arrow.
+        if (nearestShown) { arrow!.Hide(); return; }
         Vector3 point = nearest.Transform.Position + new Vector3(0, MarkerHeight, 0);
-        if (OnScreen(cam, point, out _)) arrow!.Hide();
-        else arrow!.Show(EdgeDirection(cam, point), TargetIsLast, MetreText(TargetMetres));
+        Vector2 dir = ArrowDirection(cam, point, ref _side);
+        arrow!.Show(dir, TargetIsLast, MetreText(TargetMetres), _blocks, _blockCount);
     }
 
-    private static void Place(GuideMarker marker, Camera cam, SceneObject stop, float distance)
+    /// <summary>Shows <paramref name="marker"/> on the part of the stop's beacon column that is in view, clear of the HUD.</summary>
+    private bool Place(GuideMarker marker, Camera cam, SceneObject stop, float distance)
     {
-        Vector3 point = stop.Transform.Position + new Vector3(0, MarkerHeight, 0);
-        if (OnScreen(cam, point, out var at)) marker.Show(at, MetreText(Metres(distance)));
-        else marker.Hide();
+        Vector3 basePoint = stop.Transform.Position;
+        for (int i = 0; i < ColumnHeights.Length; i++)
+        {
+            if (!OnScreen(cam, basePoint + new Vector3(0, ColumnHeights[i], 0), out var at)) continue;
+            marker.Show(ClearOfHud(at, GuideMarker.Extent, _blocks, _blockCount), MetreText(Metres(distance)));
+            return true;
+        }
+        marker.Hide();
+        return false;
+    }
+
+    private void GatherBlocks()
+    {
+        _blockCount = 0;
+        for (int i = 0; i < hudBlockers.Length && _blockCount < _blocks.Length; i++)
+        {
+            var w = hudBlockers[i];
+            if (!w.Owner.ActiveInHierarchy) continue;
+            var r = w.ComputeRect();
+            _blocks[_blockCount++] = new Rect(r.X - HudClearance, r.Y - HudClearance, r.W + 2 * HudClearance, r.H + 2 * HudClearance);
+        }
+    }
+
+    /// <summary>
+    /// Moves a group (its box around <paramref name="at"/> given by <paramref name="extent"/>: left, top, right, bottom
+    /// distances) out of every HUD box it overlaps, by the shortest way that keeps it on the canvas.
+    /// </summary>
+    public static Vector2 ClearOfHud(Vector2 at, Vector4 extent, Rect[] blocks, int count)
+    {
+        for (int pass = 0; pass < 6; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < count; i++)
+            {
+                var b = blocks[i];
+                float l = at.X - extent.X, t = at.Y - extent.Y, r = at.X + extent.Z, btm = at.Y + extent.W;
+                if (r <= b.X || l >= b.X + b.W || btm <= b.Y || t >= b.Y + b.H) continue;
+                // Candidate pushes: left, right, up, down; the smallest that stays on the canvas wins.
+                float pl = r - b.X, pr = b.X + b.W - l, pu = btm - b.Y, pd = b.Y + b.H - t;
+                float bestPush = float.MaxValue;
+                Vector2 step = default;
+                if (l - pl >= 0 && pl < bestPush) { bestPush = pl; step = new Vector2(-pl, 0); }
+                if (r + pr <= Widget.CanvasWidth && pr < bestPush) { bestPush = pr; step = new Vector2(pr, 0); }
+                if (t - pu >= 0 && pu < bestPush) { bestPush = pu; step = new Vector2(0, -pu); }
+                if (btm + pd <= Widget.CanvasHeight && pd < bestPush) { bestPush = pd; step = new Vector2(0, pd); }
+                if (bestPush == float.MaxValue) continue;
+                at += step;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return at;
+    }
+
+    /// <summary>True when the box <paramref name="extent"/> round <paramref name="at"/> overlaps a HUD box.</summary>
+    public static bool Overlaps(Vector2 at, Vector4 extent, Rect[] blocks, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var b = blocks[i];
+            if (at.X + extent.Z > b.X && at.X - extent.X < b.X + b.W && at.Y + extent.W > b.Y && at.Y - extent.Y < b.Y + b.H) return true;
+        }
+        return false;
     }
 
     /// <summary>In front of the camera and inside the canvas by <see cref="EdgeMargin"/>.</summary>
@@ -119,14 +194,42 @@ public sealed class StopGuide : Component
     /// <summary>Unit direction on the canvas (y down) from its centre toward a world point, also for points behind.</summary>
     public static Vector2 EdgeDirection(Camera cam, Vector3 world)
     {
-        Vector3 v = CanvasProjection.WorldToView(cam, world);
-        var dir = new Vector2(v.X, -v.Y);
-        // Straight behind has no side: point down, toward "turn around".
-        if (v.Z < 0f && dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
-        if (v.Z < 0f && MathF.Abs(dir.X) < 1e-3f) dir.X = 0f;
-        float len = dir.Length();
-        return len > 1e-6f ? dir / len : new Vector2(0, 1);
+        int side = 1;
+        return ArrowDirection(cam, world, ref side);
     }
+
+    /// <summary>
+    /// Where the edge arrow points (unit canvas direction, y down). A target inside the horizontal view (above or
+    /// below the screen) is pointed at directly. One beside or behind sits on the side of the shorter turn, level
+    /// with it when it is just out of view and sliding down that edge as it falls behind, so the arrow moves while
+    /// the player turns. <paramref name="side"/> keeps the last side when the target is straight behind.
+    /// </summary>
+    public static Vector2 ArrowDirection(Camera cam, Vector3 world, ref int side)
+    {
+        Vector3 v = CanvasProjection.WorldToView(cam, world);
+        float halfV = System.Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f;
+        float halfH = MathF.Atan(MathF.Tan(halfV) * CanvasProjection.CanvasAspect);
+        float bearing = MathF.Atan2(v.X, v.Z);
+        float abs = MathF.Abs(bearing);
+        if (abs < halfH && v.Z > 0f)
+        {
+            // In the horizontal view: off the top or the bottom. Point as the projection does.
+            float sx = v.X / (v.Z * MathF.Tan(halfH)), sy = -v.Y / (v.Z * MathF.Tan(halfV));
+            var d = new Vector2(sx * Widget.CanvasWidth, sy * Widget.CanvasHeight);
+            float l = d.Length();
+            if (l > 1e-4f) { side = d.X >= 0 ? 1 : -1; return d / l; }
+        }
+        // Straight behind (within a few degrees) keeps the side already shown instead of flickering.
+        if (abs < MathF.PI - 0.1f || side == 0) side = bearing >= 0f ? 1 : -1;
+        float level = MathF.Atan2(-v.Y, MathF.Sqrt(v.X * v.X + v.Z * v.Z));
+        level = System.Math.Clamp(level, -0.6f, 0.6f);
+        float behind = System.Math.Clamp((abs - halfH) / (MathF.PI - halfH), 0f, 1f);
+        float angle = level + (BehindAngle - level) * behind;
+        return new Vector2(side * MathF.Cos(angle), MathF.Sin(angle));
+    }
+
+    /// <summary>Below the horizontal, in radians, where the arrow of a target straight behind sits.</summary>
+    public const float BehindAngle = 0.5f;
 
     public static int Metres(float d) => (int)MathF.Round(d);
 
@@ -176,6 +279,9 @@ public sealed class GuideMarker(SceneObject root, Image frame, Text distance)
 
     public Vector2 Position => frame.Offset;
 
+    /// <summary>The group's box round its point: the frame above it, the distance pill above that, the tip below.</summary>
+    public static readonly Vector4 Extent = new(44f, 84f, 44f, 12f);
+
     public void Show(Vector2 canvas, string text)
     {
         frame.Offset = canvas;
@@ -209,16 +315,43 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
     private float _shownAngle;
     private bool _angleSet;
 
-    /// <summary>The arrow's tip runs on this ellipse round <see cref="Centre"/>, clear of the flight controls at the sides and bottom.</summary>
-    public static readonly Vector2 Radii = new(360f, 200f);
-    public static readonly Vector2 Centre = new(Widget.CanvasWidth / 2, 350f);
+    /// <summary>The arrow's tip runs on this ellipse round <see cref="Centre"/>, just inside the canvas edge.</summary>
+    public static readonly Vector2 Radii = new(590f, 318f);
+    public static readonly Vector2 Centre = new(Widget.CanvasWidth / 2, Widget.CanvasHeight / 2);
+    /// <summary>Fractions of the ellipse tried in turn when the edge is covered by the HUD.</summary>
+    private static readonly float[] Reaches = { 1f, 0.86f, 0.72f, 0.58f, 0.44f };
+    private const int SlideSteps = 15;
+    private const float SlideDegrees = 6f;
 
-    public void Show(Vector2 dir, bool last, string text)
+    /// <summary>The whole group's box on the canvas as last shown: chevron, icon and distance.</summary>
+    public Rect Bounds { get; private set; }
+
+    /// <summary>Along its ellipse by default; drawn inward, step by step, until the group is clear of every HUD box.</summary>
+    public void Show(Vector2 dir, bool last, string text, Rect[]? blocks = null, int blockCount = 0)
     {
-        float ex = dir.X / Radii.X, ey = dir.Y / Radii.Y;
-        Vector2 tip = Centre + dir / MathF.Sqrt(MathF.Max(1e-12f, ex * ex + ey * ey));
+        Vector2 tip = default, icon = default, pillCentre = default;
+        Rect box = default;
+        Vector2 placed = dir;
+        bool clear = false;
+        // Out at the edge first, sliding a little along it past a HUD piece, and only then drawn inward.
+        for (int ring = 0; ring < Reaches.Length && !clear; ring++)
+        {
+            for (int j = 0; j < SlideSteps && !clear; j++)
+            {
+                float turn = (j + 1) / 2 * SlideDegrees * MathF.PI / 180f * (j % 2 == 0 ? 1f : -1f);
+                float cs = MathF.Cos(turn), sn = MathF.Sin(turn);
+                var d = new Vector2(dir.X * cs - dir.Y * sn, dir.X * sn + dir.Y * cs);
+                float ex = d.X / Radii.X, ey = d.Y / Radii.Y;
+                float reach = Reaches[ring] / MathF.Sqrt(MathF.Max(1e-12f, ex * ex + ey * ey));
+                Layout(Centre + d * reach, d, out tip, out icon, out pillCentre, out box);
+                placed = d;
+                clear = blocks == null || !Hits(box, blocks, blockCount);
+            }
+        }
+        dir = placed;
         Direction = dir;
         Tip = tip;
+        Bounds = box;
         barA.Offset = tip;
         barB.Offset = tip;
         // Widget angles turn counter-clockwise on screen, where y runs down.
@@ -230,14 +363,51 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
             barA.Owner.Transform.LocalRotation = MathUtil.FromEuler(0, 0, Wrap(deg + 32f));
             barB.Owner.Transform.LocalRotation = MathUtil.FromEuler(0, 0, Wrap(deg - 32f));
         }
-        Vector2 icon = tip - dir * IconInset;
         stopIcon.Offset = icon;
         lastIcon.Offset = icon;
         if (stopIcon.Owner.ActiveSelf == last) stopIcon.Owner.SetActive(!last);
         if (lastIcon.Owner.ActiveSelf != last) lastIcon.Owner.SetActive(last);
-        distancePill.Offset = icon + new Vector2(0, 24f);
+        distancePill.Offset = pillCentre - new Vector2(0, PillSize.Y / 2);
         Distance.Content = text;
         if (!Root.ActiveSelf) Root.SetActive(true);
+    }
+
+    public static readonly Vector2 PillSize = new(84f, 26f);
+    private const float BarLength = 40f, IconRadius = 23f;
+
+    /// <summary>
+    /// The group for a tip: the icon inward of the chevron, and the distance pill inward of the icon, far enough along
+    /// the arrow that the chevron never crosses its label whatever the angle.
+    /// </summary>
+    private static void Layout(Vector2 tipIn, Vector2 dir, out Vector2 tip, out Vector2 iconAt, out Vector2 pillCentre, out Rect box)
+    {
+        tip = tipIn;
+        iconAt = tip - dir * IconInset;
+        // The label goes where the chevron's bars can't reach: beside the icon for a steep arrow, else above or below it.
+        if (MathF.Abs(dir.Y) >= 0.7f) pillCentre = iconAt + new Vector2((dir.X > 0f ? -1f : 1f) * (IconRadius + PillSize.X / 2 + 4f), 0f);
+        else pillCentre = iconAt + new Vector2(0f, (dir.Y > 0f ? -1f : 1f) * (IconRadius + PillSize.Y / 2 + 4f));
+        const float c = 0.848f, s = 0.530f; // cos and sin of the chevron's 32° half-angle
+        var e1 = tip - new Vector2(dir.X * c - dir.Y * s, dir.X * s + dir.Y * c) * BarLength;
+        var e2 = tip - new Vector2(dir.X * c + dir.Y * s, -dir.X * s + dir.Y * c) * BarLength;
+        float minX = MathF.Min(MathF.Min(tip.X, e1.X), MathF.Min(e2.X, iconAt.X - IconRadius)) - 6f;
+        float maxX = MathF.Max(MathF.Max(tip.X, e1.X), MathF.Max(e2.X, iconAt.X + IconRadius)) + 6f;
+        float minY = MathF.Min(MathF.Min(tip.Y, e1.Y), MathF.Min(e2.Y, iconAt.Y - IconRadius)) - 6f;
+        float maxY = MathF.Max(MathF.Max(tip.Y, e1.Y), MathF.Max(e2.Y, iconAt.Y + IconRadius)) + 6f;
+        minX = MathF.Min(minX, pillCentre.X - PillSize.X / 2);
+        maxX = MathF.Max(maxX, pillCentre.X + PillSize.X / 2);
+        minY = MathF.Min(minY, pillCentre.Y - PillSize.Y / 2);
+        maxY = MathF.Max(maxY, pillCentre.Y + PillSize.Y / 2);
+        box = new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private static bool Hits(Rect a, Rect[] blocks, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var b = blocks[i];
+            if (a.X < b.X + b.W && a.X + a.W > b.X && a.Y < b.Y + b.H && a.Y + a.H > b.Y) return true;
+        }
+        return false;
     }
 
     private static float Wrap(float deg) => ((deg % 360f) + 360f) % 360f;

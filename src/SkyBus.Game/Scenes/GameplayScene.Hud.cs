@@ -21,6 +21,9 @@ public sealed class GameplayHud
     public required Image Needle { get; init; }
     public required Text Speed { get; init; }
     public required Text Altitude { get; init; }
+    public required Image EngineGauge { get; init; }
+    public required Image HoverTick { get; init; }
+    public required Text VerticalSpeed { get; init; }
     public required SceneObject GearButton { get; init; }
     public required SceneObject GearDrive { get; init; }
     public required SceneObject GearReverse { get; init; }
@@ -107,12 +110,17 @@ public static partial class GameplayScene
         var liftBack = MenuKit.Panel(controls, "LiftPanel", new Vector2(0, 1), new Vector2(24, -24), new Vector2(96, 330), HudPanel, 18f, HudEdge);
         MenuKit.Label(liftBack, "Up", "UP", MenuKit.TopCenter, new Vector2(0, 8), new Vector2(90, 24), MenuStyle.SmallSize, MenuStyle.TextLight);
         MenuKit.Label(liftBack, "Down", "DOWN", MenuKit.BottomCenter, new Vector2(0, -8), new Vector2(90, 24), MenuStyle.SmallSize, MenuStyle.TextLight);
-        MenuKit.Panel(liftBack, "Mid", c, Vector2.Zero, new Vector2(70, 4), MenuStyle.TextMuted, 2f);
+        MenuKit.Panel(liftBack, "Mid", c, new Vector2(12, 0), new Vector2(56, 4), MenuStyle.TextMuted, 2f);
         var lift = liftBack.CreateChild("LiftSlider").AddComponent(new Slider
         {
-            Anchor = c, Pivot = c, Size = new Vector2(64, 260), Vertical = true, Min = -1f, Max = 1f,
+            Anchor = c, Pivot = c, Offset = new Vector2(12, 0), Size = new Vector2(52, 260), Vertical = true, Min = -1f, Max = 1f,
             TrackColor = Color4.Hex("#1B2336D0"), HandleColor = MenuStyle.Accent,
         });
+        // The engine force beside the slider, with the hover point marked: the throttle the slider only nudges.
+        var gaugeBack = liftBack.CreateChild("EngineGaugeBack");
+        gaugeBack.AddComponent(new Image { Anchor = c, Pivot = c, Offset = new Vector2(-28, 0), Size = new Vector2(18, 260), Color = Color4.Hex("#0A0F1AE0"), CornerRadius = 4f, Outline = MenuStyle.TextMuted, OutlineWidth = 1f });
+        var gauge = gaugeBack.CreateChild("EngineGauge").AddComponent(new Image { Anchor = c, Pivot = c, Size = new Vector2(12, 254), Color = Bus.FlightInstruments.Holding, FillMode = FillMode.Vertical, Fill = 0f, CornerRadius = 3f });
+        var hoverTick = gaugeBack.CreateChild("HoverTick").AddComponent(new Image { Anchor = new Vector2(0.5f, 1f), Pivot = c, Offset = new Vector2(4, -3), Size = new Vector2(30, 5), Color = Color4.Hex("#FFFFFF"), CornerRadius = 2f, Outline = MenuStyle.Ink, OutlineWidth = 1.5f });
 
         var moveStick = controls.CreateChild("MoveStick");
         moveStick.AddComponent(new Joystick { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Offset = new Vector2(140, -40), Size = new Vector2(220, 220), AxisX = "Horizontal", AxisY = "Vertical" });
@@ -127,8 +135,13 @@ public static partial class GameplayScene
         speed.Pivot = c;
         var unit = MenuKit.Label(speedo, "Unit", "km/h", new Vector2(0.68f, 0.7f), Vector2.Zero, new Vector2(120, 20), MenuStyle.SmallSize, MenuStyle.TextMuted);
         unit.Pivot = c;
-        var altPanel = MenuKit.Panel(controls, "AltPanel", MenuKit.BottomCenter, new Vector2(0, -118), new Vector2(130, 30), HudPanel, 10f);
-        var altitude = MenuKit.Label(altPanel, "AltText", "0 m", c, Vector2.Zero, new Vector2(120, 26), MenuStyle.SmallSize, MenuStyle.TextLight);
+        var altPanel = MenuKit.Panel(controls, "AltPanel", MenuKit.BottomCenter, new Vector2(0, -118), new Vector2(240, 34), HudPanel, 10f);
+        var left0 = new Vector2(0, 0.5f);
+        var altitude = MenuKit.Label(altPanel, "AltText", "0 m", left0, new Vector2(8, 0), new Vector2(92, 30), 22f, MenuStyle.TextLight, TextAlign.Right);
+        altitude.Pivot = left0;
+        MenuKit.Panel(altPanel, "AltRule", left0, new Vector2(111, 0), new Vector2(2, 22), MenuStyle.TextMuted, 1f);
+        var climb = MenuKit.Label(altPanel, "VerticalSpeedText", "level", left0, new Vector2(124, 0), new Vector2(112, 30), 22f, Bus.FlightInstruments.Holding, TextAlign.Left);
+        climb.Pivot = left0;
 
         // Button cluster at the top right, under camera and pause, where it covers sky rather than the street.
         var cluster = controls.CreateChild("Buttons");
@@ -200,7 +213,7 @@ public static partial class GameplayScene
         return new GameplayHud
         {
             Root = root, Cash = cash, Dollar = dollar, Time = time, ParkingBar = bar, Controls = controls, Lift = lift,
-            Needle = needle, Speed = speed, Altitude = altitude,
+            Needle = needle, Speed = speed, Altitude = altitude, EngineGauge = gauge, HoverTick = hoverTick, VerticalSpeed = climb,
             GearButton = gear, GearDrive = gearD, GearReverse = gearR, BrakeButton = brake, HornButton = horn, RadioButton = radio,
             LeftSignalButton = left, RightSignalButton = right, HazardButton = hazard,
             LeftSignalActive = leftOn, RightSignalActive = rightOn, HazardActive = hazardOn,

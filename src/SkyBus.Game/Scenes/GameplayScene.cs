@@ -113,6 +113,7 @@ public static partial class GameplayScene
         {
             dialogs = new[] { hud.ObjectiveDialog, hud.ControlDialog, hud.PauseDialog, hud.CrashDialog, hud.CompleteDialog, hud.FailDialog, hud.RateDialog },
         });
+        hud.Root.AddComponent(new FlightInstruments { gaugeFill = hud.EngineGauge, hoverTick = hud.HoverTick, verticalSpeedText = hud.VerticalSpeed, gaugeLength = 254f });
         Guidance.Guidance.Attach(scene, hud);
         SkyBus.Game.Settings.GameplaySettings.Attach(scene, hud, buses);
         SkyBus.Game.Settings.LevelRecords.Attach(scene, hud.ObjectiveDialog, outcome);

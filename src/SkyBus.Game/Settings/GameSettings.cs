@@ -7,6 +7,9 @@ namespace SkyBus.Game.Settings;
 
 public enum GraphicsQuality { Low, Medium, High, Custom }
 
+/// <summary>Opt-in help with the throttle: Hover eases the engine force to hold the height whenever the lift is let go.</summary>
+public enum FlightAssist { Off, Hover }
+
 /// <summary>
 /// What the player set on the settings screen. The game reads the controls part; the desktop host applies the
 /// window, graphics and sound parts (the game never touches the window itself).
@@ -45,6 +48,8 @@ public sealed class GameSettings
     public float CameraSensitivity = 1f;
     /// <summary>Stick travel that reads as centred: 0 to 0.5.</summary>
     public float StickDeadzone = 0.15f;
+    /// <summary>Off unless the player chooses it, so everyone flies the plain model by default.</summary>
+    public FlightAssist Assist = FlightAssist.Off;
     public KeyBindings Bindings { get; private set; } = new();
 
     public static readonly (int W, int H)[] Resolutions = { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
@@ -94,7 +99,7 @@ public sealed class GameSettings
         VSync = d.VSync; FrameCap = d.FrameCap;
         Shadows = d.Shadows; Msaa = d.Msaa; DrawDistance = d.DrawDistance;
         MasterVolume = d.MasterVolume; MusicVolume = d.MusicVolume; EffectsVolume = d.EffectsVolume; Captions = d.Captions;
-        InvertPitch = d.InvertPitch; CameraSensitivity = d.CameraSensitivity; StickDeadzone = d.StickDeadzone;
+        InvertPitch = d.InvertPitch; CameraSensitivity = d.CameraSensitivity; StickDeadzone = d.StickDeadzone; Assist = d.Assist;
         Bindings.ResetToDefaults();
     }
 
@@ -119,6 +124,7 @@ public sealed class GameSettings
         o["invert_pitch"] = InvertPitch;
         o["camera_sensitivity"] = Round(CameraSensitivity);
         o["stick_deadzone"] = Round(StickDeadzone);
+        o["flight_assist"] = Assist == FlightAssist.Hover ? "hover" : "off";
         var b = new JsonObject();
         for (int i = 0; i < (int)GameAction.Count; i++)
         {
@@ -158,6 +164,7 @@ public sealed class GameSettings
         s.InvertPitch = JsonFile.Bool(o, "invert_pitch") ?? false;
         s.CameraSensitivity = Range(JsonFile.Float(o, "camera_sensitivity"), 0.5f, 2f, 1f);
         s.StickDeadzone = Range(JsonFile.Float(o, "stick_deadzone"), 0f, 0.5f, 0.15f);
+        s.Assist = JsonFile.String(o, "flight_assist") is string fa && string.Equals(fa, "hover", StringComparison.OrdinalIgnoreCase) ? FlightAssist.Hover : FlightAssist.Off;
         if (o["bindings"] is JsonObject b)
         {
             for (int i = 0; i < (int)GameAction.Count; i++)

@@ -20,6 +20,7 @@ public sealed class GameplaySettings : Component
     public const float BaseFollowForce = 5f;
 
     public ControlPanel[] Panels = Array.Empty<ControlPanel>();
+    public HelicopterController[] Helis = Array.Empty<HelicopterController>();
     public DesktopShortcuts? Shortcuts;
     public FollowTargetCamera? FollowCamera;
     public Button? CameraButton;
@@ -43,12 +44,18 @@ public sealed class GameplaySettings : Component
         AddPauseButton(hud.PauseDialog, menu);
         Guidance.Captions.Enabled = SettingsStore.Of(scene.Engine).Settings.Captions;
         var panels = new ControlPanel[buses.Count];
-        for (int i = 0; i < panels.Length; i++) panels[i] = buses[i].Root.GetRequired<ControlPanel>(nameof(GameplaySettings));
+        var helis = new HelicopterController[buses.Count];
+        for (int i = 0; i < panels.Length; i++)
+        {
+            panels[i] = buses[i].Root.GetRequired<ControlPanel>(nameof(GameplaySettings));
+            helis[i] = buses[i].Root.GetRequired<HelicopterController>(nameof(GameplaySettings));
+        }
         var shortcuts = scene.FindComponent<DesktopShortcuts>();
         if (shortcuts != null) shortcuts.Suspended = () => menu.Blocking;
         var g = scene.CreateObject("GameplaySettings").AddComponent(new GameplaySettings
         {
             Panels = panels,
+            Helis = helis,
             Shortcuts = shortcuts,
             FollowCamera = scene.FindComponent<FollowTargetCamera>(),
             CameraButton = hud.CameraButton.GetComponent<Button>(),
@@ -104,6 +111,7 @@ public sealed class GameplaySettings : Component
             p.MusicPad = b.PadFor(GameAction.Music);
             p.RefreshKeys();
         }
+        foreach (var h in Helis) h.HoverAssist = s.Assist == FlightAssist.Hover;
         if (Shortcuts != null)
         {
             Shortcuts.PauseKey = b.KeyFor(GameAction.Pause);

@@ -17,7 +17,7 @@ public sealed class SettingsMenu : Component
 {
     public const string RootName = "SettingsDialog";
     private static readonly Vector2 PanelSize = new(1080, 700);
-    private const float RowH = 50f;
+    private const float RowH = 46f;
 
     private SettingsStore _store = null!;
     private SceneObject _root = null!;
@@ -27,7 +27,7 @@ public sealed class SettingsMenu : Component
     private bool _refreshing;
 
     private Text _mode = null!, _resolution = null!, _frameCap = null!, _quality = null!, _drawDistance = null!, _note = null!;
-    private Text _vsync = null!, _shadows = null!, _msaa = null!, _invert = null!, _captions = null!;
+    private Text _vsync = null!, _shadows = null!, _msaa = null!, _invert = null!, _captions = null!, _assist = null!;
     private Slider _master = null!, _music = null!, _effects = null!, _sensitivity = null!, _deadzone = null!;
     private Text _masterValue = null!, _musicValue = null!, _effectsValue = null!, _sensitivityValue = null!, _deadzoneValue = null!;
 
@@ -114,10 +114,11 @@ public sealed class SettingsMenu : Component
         _invert = Toggle(panel, "InvertPitch", "Invert pitch (stick)", rx, y += RowH, colW, () => S.InvertPitch = !S.InvertPitch);
         (_sensitivity, _sensitivityValue) = SliderRow(panel, "CameraSensitivity", "Camera sensitivity", rx, y += RowH, colW, 0.5f, 2f, v => S.CameraSensitivity = v);
         (_deadzone, _deadzoneValue) = SliderRow(panel, "StickDeadzone", "Stick deadzone", rx, y += RowH, colW, 0f, 0.5f, v => S.StickDeadzone = v);
+        _assist = Picker(panel, "FlightAssist", "Flight assist", rx, y += RowH, colW, _ => S.Assist = S.Assist == FlightAssist.Off ? FlightAssist.Hover : FlightAssist.Off);
         var bind = MenuKit.Button(panel, "SettingsBindings", "KEY & PAD BINDINGS  →", MenuKit.Center, new Vector2(rx + colW / 2, y + RowH + 6), new Vector2(colW, 48), null, fontSize: 22f);
         OnClick(bind, () => _rebind.Open());
 
-        _note = MenuKit.Label(panel, "SettingsNote", "", MenuKit.Center, new Vector2(0, PanelSize.Y / 2 - 100), new Vector2(PanelSize.X - 80, 28), MenuStyle.SmallSize, MenuStyle.TextMuted);
+        _note = MenuKit.Label(panel, "SettingsNote", "", MenuKit.Center, new Vector2(0, PanelSize.Y / 2 - 92), new Vector2(PanelSize.X - 80, 28), MenuStyle.SmallSize, MenuStyle.TextMuted);
         var reset = MenuKit.Button(panel, "SettingsReset", "RESET ALL", MenuKit.Center, new Vector2(-160, PanelSize.Y / 2 - 50), new Vector2(260, 56), null, fontSize: 24f);
         OnClick(reset, () => { _store.ResetAll(); Refresh(); _store.Save(); });
         var done = MenuKit.Button(panel, "SettingsDone", "DONE", MenuKit.Center, new Vector2(160, PanelSize.Y / 2 - 50), new Vector2(260, 56), null, null, Key.Escape, primary: true, fontSize: 24f);
@@ -248,6 +249,7 @@ public sealed class SettingsMenu : Component
         _drawDistance.Content = ((int)s.DrawDistance).ToString(ci) + " m";
         _invert.Content = OnOff(s.InvertPitch);
         _captions.Content = OnOff(s.Captions);
+        _assist.Content = s.Assist == FlightAssist.Hover ? "Hover" : "Off";
         Guidance.Captions.Enabled = s.Captions;
         _refreshing = true;
         _master.Value = s.MasterVolume;
