@@ -43,7 +43,7 @@ public sealed class HelicopterController : Component
     /// <summary>Seconds in which the hover assist takes the vertical speed down by a factor of e.</summary>
     public const float AssistSettleSeconds = 0.22f;
     /// <summary>Most the hover assist moves the engine force in one physics step.</summary>
-    public const float AssistMaxStep = 1.5f;
+    public const float AssistMaxStep = 4f;
 
     private Action<PressedKeyCode[]>? _onKeyPressed;
 

@@ -26,7 +26,7 @@ public static class Guidance
     public static void Attach(Scene scene, GameplayHud hud)
     {
         var root = hud.Root.CreateChild("Guidance");
-        var (panel, text) = HintPanel(hud.Root);
+        var (panel, text, offer) = HintPanel(hud.Root);
         var strip = scene.CreateObject("Captions");
         var lines = new SceneObject[3];
         for (int i = 0; i < lines.Length; i++) lines[i] = CaptionLine(strip, i);
@@ -39,7 +39,7 @@ public static class Guidance
         root.AddComponent(new StopGuide { stopMarkers = markers, lastMarker = last, arrow = arrow, hudBlockers = HudBlockers(hud, panel, lines) });
 
         var parkingBar = hud.ParkingBar.GetComponent<Image>() ?? throw new SceneDataException($"'{hud.ParkingBar.Path}' has no image for FlightHints");
-        root.AddComponent(new FlightHints { panel = panel, text = text, parkingbar = parkingBar, controls = hud.Controls });
+        root.AddComponent(new FlightHints { panel = panel, text = text, parkingbar = parkingBar, controls = hud.Controls, offerButton = offer });
     }
 
     /// <summary>Every HUD piece a marker or the arrow could hide: readouts, instruments, sticks, buttons, the hint banner and captions.</summary>
@@ -130,15 +130,18 @@ public static class Guidance
         return new GuideArrow(o, a, b, stopIcon, lastIcon, pill, distance);
     }
 
-    private static (SceneObject Panel, Text Text) HintPanel(SceneObject hudRoot)
+    private static (SceneObject Panel, Text Text, SceneObject Offer) HintPanel(SceneObject hudRoot)
     {
-        var panel = MenuKit.Panel(hudRoot, "HintPanel", MenuKit.TopCenter, new Vector2(0, 134), new Vector2(600, 48), Pill, 24f, Color4.Hex("#FFC62988"));
+        var panel = MenuKit.Panel(hudRoot, "HintPanel", MenuKit.TopCenter, new Vector2(0, 152), new Vector2(740, 50), Pill, 25f, Color4.Hex("#FFC62988"));
         var badge = panel.CreateChild("HintBadge");
-        badge.AddComponent(new Image { Anchor = new Vector2(0, 0.5f), Pivot = C, Offset = new Vector2(26, 0), Size = new Vector2(32, 32), Color = MenuStyle.Accent, Round = true });
-        MenuKit.Label(badge, "Mark", "?", C, Vector2.Zero, new Vector2(32, 32), 22f, Ink);
-        var text = MenuKit.Label(panel, "HintText", "", C, new Vector2(18, 0), new Vector2(540, 44), 22f, MenuStyle.TextLight);
+        badge.AddComponent(new Image { Anchor = new Vector2(0, 0.5f), Pivot = C, Offset = new Vector2(27, 0), Size = new Vector2(34, 34), Color = MenuStyle.Accent, Round = true });
+        MenuKit.Label(badge, "Mark", "?", C, Vector2.Zero, new Vector2(34, 34), 24f, Ink);
+        var text = MenuKit.Label(panel, "HintText", "", C, new Vector2(20, 0), new Vector2(680, 46), 23f, MenuStyle.TextLight);
+        // Shown with the assist offer only: one click (or the key it names) turns Hover assist on.
+        var offer = MenuKit.Button(panel, "HintAssistButton", "TURN ON  (" + FlightHints.OfferKey.ToString().ToUpperInvariant() + ")", new Vector2(1f, 0.5f), new Vector2(-8, 0), new Vector2(190, 40), null, primary: true, fontSize: 20f);
+        offer.SetActive(false);
         panel.SetActive(false);
-        return (panel, text);
+        return (panel, text, offer);
     }
 
     private static SceneObject CaptionLine(SceneObject strip, int slot)

@@ -37,6 +37,11 @@ public sealed class HintStore
 
     public bool IsLearned(string hint) => _learned.Contains(hint);
 
+    /// <summary>Building hits since the game started (not stored): a crash brings help back on the next flights.</summary>
+    public int Crashes { get; private set; }
+
+    public void NoteCrash() => Crashes++;
+
     /// <summary>Marks a hint learned and writes the file at once (a handful of times per player, ever).</summary>
     public void Learn(string hint)
     {

@@ -122,7 +122,8 @@ public sealed class StopGuide : Component
         for (int i = 0; i < ColumnHeights.Length; i++)
         {
             if (!OnScreen(cam, basePoint + new Vector3(0, ColumnHeights[i], 0), out var at)) continue;
-            marker.Show(ClearOfHud(at, GuideMarker.Extent, _blocks, _blockCount), MetreText(Metres(distance)));
+            if (ClearOfHud(at, GuideMarker.Extent, _blocks, _blockCount) is not Vector2 clear) continue;
+            marker.Show(clear, MetreText(Metres(distance)));
             return true;
         }
         marker.Hide();
@@ -141,35 +142,28 @@ public sealed class StopGuide : Component
         }
     }
 
-    /// <summary>
-    /// Moves a group (its box around <paramref name="at"/> given by <paramref name="extent"/>: left, top, right, bottom
-    /// distances) out of every HUD box it overlaps, by the shortest way that keeps it on the canvas.
-    /// </summary>
-    public static Vector2 ClearOfHud(Vector2 at, Vector4 extent, Rect[] blocks, int count)
+    private static readonly Vector2[] Nudges =
     {
-        for (int pass = 0; pass < 6; pass++)
+        new(0, -1), new(-1, 0), new(1, 0), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(0, 1), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    };
+
+    /// <summary>
+    /// The nearest place to <paramref name="at"/> for a group (its box given by <paramref name="extent"/>: left, top,
+    /// right, bottom distances) that overlaps no HUD box and stays on the canvas; null when there is none nearby.
+    /// </summary>
+    public static Vector2? ClearOfHud(Vector2 at, Vector4 extent, Rect[] blocks, int count)
+    {
+        if (!Overlaps(at, extent, blocks, count)) return at;
+        for (float d = 16f; d <= 480f; d += 16f)
         {
-            bool moved = false;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < Nudges.Length; i++)
             {
-                var b = blocks[i];
-                float l = at.X - extent.X, t = at.Y - extent.Y, r = at.X + extent.Z, btm = at.Y + extent.W;
-                if (r <= b.X || l >= b.X + b.W || btm <= b.Y || t >= b.Y + b.H) continue;
-                // Candidate pushes: left, right, up, down; the smallest that stays on the canvas wins.
-                float pl = r - b.X, pr = b.X + b.W - l, pu = btm - b.Y, pd = b.Y + b.H - t;
-                float bestPush = float.MaxValue;
-                Vector2 step = default;
-                if (l - pl >= 0 && pl < bestPush) { bestPush = pl; step = new Vector2(-pl, 0); }
-                if (r + pr <= Widget.CanvasWidth && pr < bestPush) { bestPush = pr; step = new Vector2(pr, 0); }
-                if (t - pu >= 0 && pu < bestPush) { bestPush = pu; step = new Vector2(0, -pu); }
-                if (btm + pd <= Widget.CanvasHeight && pd < bestPush) { bestPush = pd; step = new Vector2(0, pd); }
-                if (bestPush == float.MaxValue) continue;
-                at += step;
-                moved = true;
+                var p = at + Nudges[i] * d;
+                if (p.X - extent.X < 0 || p.X + extent.Z > Widget.CanvasWidth || p.Y - extent.Y < 0 || p.Y + extent.W > Widget.CanvasHeight) continue;
+                if (!Overlaps(p, extent, blocks, count)) return p;
             }
-            if (!moved) break;
         }
-        return at;
+        return null;
     }
 
     /// <summary>True when the box <paramref name="extent"/> round <paramref name="at"/> overlaps a HUD box.</summary>
@@ -228,8 +222,8 @@ public sealed class StopGuide : Component
         return new Vector2(side * MathF.Cos(angle), MathF.Sin(angle));
     }
 
-    /// <summary>Below the horizontal, in radians, where the arrow of a target straight behind sits.</summary>
-    public const float BehindAngle = 0.5f;
+    /// <summary>Radians from the horizontal (negative: up) where the arrow of a target straight behind sits: above the sticks at the bottom corners.</summary>
+    public const float BehindAngle = -0.4f;
 
     public static int Metres(float d) => (int)MathF.Round(d);
 
@@ -320,8 +314,8 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
     public static readonly Vector2 Centre = new(Widget.CanvasWidth / 2, Widget.CanvasHeight / 2);
     /// <summary>Fractions of the ellipse tried in turn when the edge is covered by the HUD.</summary>
     private static readonly float[] Reaches = { 1f, 0.86f, 0.72f, 0.58f, 0.44f };
-    private const int SlideSteps = 15;
-    private const float SlideDegrees = 6f;
+    private const int SlideSteps = 41;
+    private const float SlideDegrees = 2f;
 
     /// <summary>The whole group's box on the canvas as last shown: chevron, icon and distance.</summary>
     public Rect Bounds { get; private set; }

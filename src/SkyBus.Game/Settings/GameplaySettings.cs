@@ -123,7 +123,7 @@ public sealed class GameplaySettings : Component
         string restart = KeyLabel(b.KeyFor(GameAction.Restart));
         foreach (var (label, words) in RestartLabels) label.Content = restart.Length == 0 ? words : words + "  (" + restart + ")";
         Hints?.SetTexts(Guidance.FlightHints.TextsFor(
-            KeyLabel(b.KeyFor(GameAction.LiftUp)), KeyLabel(b.KeyFor(GameAction.PitchForward)), KeyLabel(b.KeyFor(GameAction.PitchBack)),
+            KeyLabel(b.KeyFor(GameAction.LiftUp)), KeyLabel(b.KeyFor(GameAction.LiftDown)), KeyLabel(b.KeyFor(GameAction.PitchForward)), KeyLabel(b.KeyFor(GameAction.PitchBack)),
             KeyLabel(b.KeyFor(GameAction.BankLeft)), KeyLabel(b.KeyFor(GameAction.BankRight)),
             KeyLabel(b.KeyFor(GameAction.YawLeft)), KeyLabel(b.KeyFor(GameAction.YawRight))));
         if (FollowCamera != null)

@@ -38,8 +38,15 @@ public sealed class GuidanceHintsTests : IDisposable
 
     private static FlightHints Hints(HeadlessHost host) => host.Scene.FindComponent<FlightHints>()!;
 
+    private static void AssistOn(HeadlessHost host, bool on)
+    {
+        var settings = SkyBus.Game.Settings.SettingsStore.Of(host.Engine);
+        settings.Settings.Assist = on ? SkyBus.Game.Settings.FlightAssist.Hover : SkyBus.Game.Settings.FlightAssist.Off;
+        settings.Changed();
+    }
+
     [Fact]
-    public void Each_hint_goes_once_done_and_a_learned_hint_never_returns_after_a_restart()
+    public void Hints_are_learned_only_by_succeeding_and_a_learned_hint_never_returns_after_a_restart()
     {
         using (var host = Start())
         {
@@ -49,60 +56,65 @@ public sealed class GuidanceHintsTests : IDisposable
             host.RunFrames(2);
             Assert.Equal(FlightHints.Texts[0], Hint(host));
 
-            host.KeyDown(Key.Space);
-            host.RunUntil(() => Hints(host).Current == FlightHints.Move, 900, "lifting off clears the lift hint");
-            host.KeyUp(Key.Space);
+            // A tap of the key is not throttle control: the hint stays until a climb stops where it was let go.
+            host.Press(Key.Space);
+            host.RunFrames(30);
+            Assert.Equal(FlightHints.Throttle, Hints(host).Current);
+            AssistOn(host, true);
+            host.Hold(Key.Space, 225);
+            Assert.Equal(FlightHints.Throttle, Hints(host).Current);
+            host.RunUntil(() => Hints(host).Current == FlightHints.Move, 240, "a climb that settles clears the throttle hint");
             Assert.Equal(FlightHints.Texts[1], Hint(host));
-        }
-
-        using (var host = Start())
-        {
-            host.Click("ObjectiveOk");
-            host.RunFrames(2);
-            // Lift was learned in the first run: the next one starts at pitch and bank.
-            Assert.Equal(FlightHints.Texts[1], Hint(host));
-            var bus = host.Scene.FindWithTag(Tags.Player)!;
-            float ground = bus.Transform.Position.Y;
-            host.KeyDown(Key.Space);
-            host.RunUntil(() => bus.Transform.Position.Y > ground + 4f, 900, "airborne again");
-            host.KeyUp(Key.Space);
-            Assert.Equal(FlightHints.Move, Hints(host).Current);
 
             host.SetAxis("Vertical", 1f);
             host.RunUntil(() => Hints(host).Current == FlightHints.Yaw, 120, "pitching clears the pitch/bank hint");
             host.ClearAxis("Vertical");
-            Assert.Equal(FlightHints.Texts[2], Hint(host));
 
             // A brush of the key is not a turn.
             host.Hold(Key.E, 5);
             host.RunFrames(1);
             Assert.Equal(FlightHints.Yaw, Hints(host).Current);
             host.KeyDown(Key.E);
-            host.RunUntil(() => Hints(host).Current == FlightHints.Park, 120, "yawing clears the yaw hint");
+            host.RunUntil(() => Hints(host).Current != FlightHints.Yaw, 900, "a real turn clears the yaw hint");
+            // Turning on yaw alone for a while brings the banked turn up; banking into it for half a turn learns it.
+            host.RunUntil(() => Hints(host).Current == FlightHints.BankTurn, 400, "yaw alone suggests the banked turn");
+            host.KeyDown(Key.D);
+            host.RunUntil(() => Hints(host).Current != FlightHints.BankTurn, 1500, "a banked half turn clears the banked-turn hint");
+            host.KeyUp(Key.D);
             host.KeyUp(Key.E);
-        }
-
-        using (var host = Start())
-        {
-            host.Click("ObjectiveOk");
-            host.RunFrames(2);
-            Assert.Equal(FlightHints.Texts[3], Hint(host));
-            var stop = host.Scene.FindComponent<LevelManager>()!.ActivatedStops[0];
-            var bus = host.Scene.FindWithTag(Tags.Player)!;
-            bus.Transform.Position = stop.Transform.Position;
-            bus.Transform.Rotation = stop.Transform.Rotation;
-            host.RunUntil(() => Hint(host) == null, 60, "the parking bar filling clears the last hint");
+            Assert.True(HintStore.For(host.Engine).IsLearned(FlightHints.BankTurn));
+            Assert.False(HintStore.For(host.Engine).IsLearned(FlightHints.Park));
         }
 
         using (var host = Start())
         {
             host.Click("ObjectiveOk");
             host.RunFrames(30);
+            // Everything flown before stays learned; the landing hint waits for a stop close by.
             Assert.Null(Hint(host));
-            Assert.Null(Hints(host).Current);
         }
         string file = File.ReadAllText(Path.Combine(_dir, HintStore.FileName));
-        foreach (var h in FlightHints.Order) Assert.Contains($"\"{h}\"", file, StringComparison.Ordinal);
+        foreach (var h in new[] { FlightHints.Throttle, FlightHints.Move, FlightHints.Yaw, FlightHints.BankTurn })
+            Assert.Contains($"\"{h}\"", file, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_struggling_player_is_offered_the_hover_assist_once_and_one_key_turns_it_on()
+    {
+        using var host = Start(levelno: 2);
+        host.Click("ObjectiveOk");
+        host.RunFrames(30);
+        Assert.Null(Hint(host));
+        host.RunUntil(() => Hints(host).Current == FlightHints.AssistOffer, (int)(FlightHints.StruggleSeconds * 60) + 60, "no stop after the struggle time brings the offer");
+        Assert.True(host.IsShown("HintAssistButton"));
+        host.Press(FlightHints.OfferKey);
+        host.RunFrames(2);
+        var settings = SkyBus.Game.Settings.SettingsStore.Of(host.Engine);
+        Assert.Equal(SkyBus.Game.Settings.FlightAssist.Hover, settings.Settings.Assist);
+        Assert.Contains("\"hover\"", File.ReadAllText(Path.Combine(_dir, SkyBus.Game.Settings.SettingsStore.FileName)), StringComparison.Ordinal);
+        // The relevant hint comes back for the struggling player, and the offer is not made again.
+        Assert.Equal(FlightHints.Throttle, Hints(host).Current);
+        Assert.True(HintStore.For(host.Engine).IsLearned(FlightHints.AssistOffer));
     }
 
     [Fact]

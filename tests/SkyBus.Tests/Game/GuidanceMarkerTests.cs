@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyBus.Engine.Math;
 using SkyBus.Engine.Rendering;
 using SkyBus.Engine.Scene;
+using SkyBus.Engine.UI;
 using SkyBus.Game.Bus;
 using SkyBus.Game.Guidance;
 using SkyBus.Game.Level;
@@ -130,5 +131,106 @@ public class GuidanceMarkerTests
         Assert.True(guide.arrow!.ShowsLastStop);
         Assert.True(level.Shown("ArrowLastIcon"));
         Assert.False(level.Shown("ArrowStopIcon"));
+    }
+    private static Rect[] HudBoxes(StopGuide guide)
+    {
+        var list = new List<Rect>();
+        foreach (var w in guide.hudBlockers)
+            if (w.Owner.ActiveInHierarchy) list.Add(w.ComputeRect());
+        Assert.Contains(guide.hudBlockers, w => w.Owner.Name == "AltPanel");
+        return list.ToArray();
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.W && a.X + a.W > b.X && a.Y < b.Y + b.H && a.Y + a.H > b.Y;
+
+    public static TheoryData<string, float, float> Sides => new()
+    {
+        // where the stop is, the camera's turn from facing it, its pitch (down positive)
+        { "behind-left", 150f, 0f },
+        { "behind-right", -150f, 0f },
+        { "beside-left", 80f, 0f },
+        { "below", 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void The_arrow_sits_on_the_side_of_the_shorter_turn_and_clear_of_the_hud(string where, float yaw, float pitch)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var (guide, cam) = TakeCamera(level);
+        var stop = level.ActiveStops[0];
+        Aim(cam, stop, yaw);
+        cam.Owner.Transform.Rotation = cam.Owner.Transform.Rotation * MathUtil.FromEuler(pitch, 0, 0);
+        // High over the stop, looking level: its whole beacon is under the bottom edge.
+        if (where == "below") cam.Owner.Transform.Position += new Vector3(0, 160f, 45f);
+        level.Host.RunFrames(2);
+        var arrow = guide.arrow!;
+        Assert.True(arrow.IsShown, where);
+        Assert.False(guide.stopMarkers[0].IsShown, where);
+        var tip = arrow.Tip;
+        switch (where)
+        {
+            case "behind-left" or "beside-left":
+                Assert.True(arrow.Direction.X < -0.6f && tip.X < 400f, $"{where}: {arrow.Direction} at {tip}");
+                break;
+            case "behind-right":
+                Assert.True(arrow.Direction.X > 0.6f && tip.X > 880f, $"{where}: {arrow.Direction} at {tip}");
+                break;
+            case "below":
+                Assert.True(arrow.Direction.Y > 0.8f && tip.Y > 400f, $"{where}: {arrow.Direction} at {tip}");
+                break;
+        }
+        foreach (var box in HudBoxes(guide)) Assert.False(Overlap(arrow.Bounds, box), $"{where}: arrow {arrow.Bounds} over a HUD piece at {box}");
+    }
+
+    [Fact]
+    public void Turning_away_slides_the_arrow_along_its_edge_and_turning_through_behind_keeps_it_on_one_side()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var (guide, cam) = TakeCamera(level);
+        var stop = level.ActiveStops[0];
+        float lastY = float.MaxValue, firstY = float.NaN;
+        foreach (float yaw in new[] { 70f, 100f, 130f, 160f, 178f })
+        {
+            Aim(cam, stop, yaw);
+            level.Host.RunFrames(1);
+            var arrow = guide.arrow!;
+            Assert.True(arrow.Direction.X < 0f, $"turned {yaw}°: still on the left, {arrow.Direction}");
+            // Up its edge, above the sticks in the bottom corners.
+            Assert.True(arrow.Tip.Y <= lastY + 12f, $"turned {yaw}°: the arrow moved down ({lastY} → {arrow.Tip.Y})");
+            lastY = arrow.Tip.Y;
+            if (float.IsNaN(firstY)) firstY = lastY;
+        }
+        Assert.True(lastY < firstY - 60f, $"turning away moved the arrow along its edge ({firstY} → {lastY})");
+    }
+
+    [Fact]
+    public void Markers_and_the_arrow_stay_clear_of_every_hud_piece_all_round()
+    {
+        using var level = new LevelHost(8);
+        level.ConfirmObjective();
+        var (guide, cam) = TakeCamera(level);
+        var stop = level.ActiveStops[0];
+        for (float yaw = 0f; yaw < 360f; yaw += 7.5f)
+        {
+            foreach (float pitch in new[] { -40f, 0f, 25f })
+            {
+                Aim(cam, stop, yaw);
+                cam.Owner.Transform.Rotation = cam.Owner.Transform.Rotation * MathUtil.FromEuler(pitch, 0, 0);
+                level.Host.RunFrames(1);
+                var boxes = HudBoxes(guide);
+                foreach (var m in guide.stopMarkers)
+                {
+                    if (!m.IsShown) continue;
+                    var e = GuideMarker.Extent;
+                    var r = new SkyBus.Engine.UI.Rect(m.Position.X - e.X, m.Position.Y - e.Y, e.X + e.Z, e.Y + e.W);
+                    foreach (var box in boxes) Assert.False(Overlap(r, box), $"yaw {yaw}, pitch {pitch}: marker {r} over {box}");
+                }
+                if (guide.arrow!.IsShown)
+                    foreach (var box in boxes) Assert.False(Overlap(guide.arrow.Bounds, box), $"yaw {yaw}, pitch {pitch}: arrow {guide.arrow.Bounds} over {box}");
+            }
+        }
     }
 }

@@ -172,7 +172,7 @@ public sealed class SettingsRebindTests : IDisposable
         Assert.Equal("RESTART  (T)", Label("PauseRestartButton"));
         Assert.Equal("RETRY  (T)", Label("FailRestartButton"));
         var hint = level.Scene.FindComponent<SkyBus.Game.Guidance.FlightHints>()!;
-        Assert.Equal("lift", hint.Current);
-        Assert.Equal("Hold U or push the UP slider to lift off", hint.text!.Content);
+        Assert.Equal(SkyBus.Game.Guidance.FlightHints.Throttle, hint.Current);
+        Assert.Equal("Tap U to climb, C to sink: the engine keeps what you set", hint.text!.Content);
     }
 }

@@ -1,0 +1,116 @@
+using System.Numerics;
+using SkyBus.Engine.Input;
+using SkyBus.Engine.Physics;
+using SkyBus.Engine.UI;
+using SkyBus.Game.Bus;
+using SkyBus.Game.Settings;
+using SkyBus.Tests.Fixtures;
+
+namespace SkyBus.Tests.Game;
+
+/// <summary>The engine gauge's hover mark, the vertical speed readout and the opt-in hover assist, in the real level.</summary>
+[Collection(LevelCollection.Name)]
+public class FlightInstrumentsTests
+{
+    private static (HelicopterController Heli, RigidBody Body) Lift(LevelHost level, float height)
+    {
+        level.ConfirmObjective();
+        var bus = level.Bus;
+        var heli = bus.GetRequired<HelicopterController>("test");
+        var body = bus.GetRequired<RigidBody>("test");
+        // Arranged in the open air over the spawn pad, at rest and upright.
+        bus.Transform.Position += new Vector3(0, height, 0);
+        body.Velocity = Vector3.Zero;
+        level.Host.RunFrames(2);
+        return (heli, body);
+    }
+
+    private static string SpeedShown(LevelHost level) => level.Find("VerticalSpeedText").GetRequired<Text>("test").Content;
+
+    public static TheoryData<float, float, int> HoverCases => new()
+    {
+        // height above the pad, engine force minus the gauge's hover mark, expected sign of the vertical speed
+        { 10f, 0f, 0 }, { 10f, 1.5f, 1 }, { 10f, -1.5f, -1 },
+        { 30f, 0f, 0 }, { 30f, 2f, 1 }, { 30f, -2f, -1 },
+        { 60f, 0f, 0 }, { 60f, 3f, 1 }, { 60f, -3f, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoverCases))]
+    public void The_hover_mark_holds_the_height_and_the_readout_shows_the_climb_or_sink(float height, float aboveHover, int sign)
+    {
+        using var level = new LevelHost(1);
+        var (heli, body) = Lift(level, height);
+        float h0 = heli.Owner.Transform.Position.Y;
+        // The mark comes from the lift formula: EngineForce × (1 − h / EffectiveHeight) = g.
+        Assert.Equal(9.81f / (1f - h0 / heli.EffectiveHeight), heli.HoverForce, 2);
+        var tick = level.Find("HoverTick").GetRequired<Image>("test");
+        Assert.Equal(-FlightInstruments.GaugeFraction(heli.HoverForce) * 254f, tick.Offset.Y + 3f, 1);
+
+        heli.EngineForce = heli.HoverForce + aboveHover;
+        body.Velocity = Vector3.Zero;
+        level.Host.RunSeconds(1.5f);
+        float dh = heli.Owner.Transform.Position.Y - h0;
+        string shown = SpeedShown(level);
+        if (sign == 0)
+        {
+            Assert.InRange(dh, -0.3f, 0.3f);
+            Assert.Equal("level", shown);
+        }
+        else
+        {
+            Assert.Equal(sign, MathF.Sign(dh));
+            Assert.True(MathF.Abs(dh) > 0.5f, $"moved {dh} m");
+            Assert.StartsWith(sign > 0 ? "▲" : "▼", shown, StringComparison.Ordinal);
+            Assert.Equal(FlightInstruments.SpeedText(heli.VerticalSpeed), shown);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hover_assist_settles_a_released_climb_and_without_it_the_bus_climbs_on(bool assist)
+    {
+        using var level = new LevelHost(1);
+        var settings = SettingsStore.Of(level.Engine);
+        settings.Settings.Assist = assist ? FlightAssist.Hover : FlightAssist.Off;
+        settings.Changed();
+        level.ConfirmObjective();
+        var heli = level.Bus.GetRequired<HelicopterController>("test");
+        level.Host.RunFrames(1);
+        Assert.Equal(assist, heli.HoverAssist);
+
+        level.Host.Hold(Key.Space, 225); // a held climb that, left alone, overshoots by tens of metres
+        level.Host.RunFrames(1);
+        float released = heli.Owner.Transform.Position.Y, rising = heli.VerticalSpeed;
+        Assert.True(released > 2.5f && heli.VerticalSpeed > 1.5f, $"climbing after the hold ({released} m, {heli.VerticalSpeed} m/s)");
+        level.Host.RunSeconds(1.2f);
+        float settledBy = heli.Owner.Transform.Position.Y;
+        level.Host.RunSeconds(3f);
+        float later = heli.Owner.Transform.Position.Y;
+        if (assist)
+        {
+            // No engine force can stop a climb faster than gravity does: past that, it stops within a metre and stays.
+            float coast = rising * rising / (2f * 9.81f);
+            Assert.InRange(later, released - 1f, released + coast + 1f);
+            Assert.InRange(MathF.Abs(later - settledBy), 0f, 1f);
+            Assert.InRange(MathF.Abs(heli.VerticalSpeed), 0f, 0.1f);
+            Assert.Equal("level", SpeedShown(level));
+        }
+        else Assert.True(later > released + 5f, $"the plain model keeps climbing: {released} → {later} m");
+    }
+
+    [Fact]
+    public void The_lift_keys_still_act_as_written_while_held_with_the_assist_on()
+    {
+        using var level = new LevelHost(1);
+        var settings = SettingsStore.Of(level.Engine);
+        settings.Settings.Assist = FlightAssist.Hover;
+        settings.Changed();
+        var (heli, _) = Lift(level, 20f);
+        level.Host.RunSeconds(1f);
+        float before = heli.EngineForce;
+        level.Host.Hold(Key.C, 30); // half a second: 25 physics steps of −0.12
+        Assert.InRange(heli.EngineForce, before - 26 * 0.12f - 0.01f, before - 24 * 0.12f + 0.01f);
+    }
+}
