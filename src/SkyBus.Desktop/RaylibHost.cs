@@ -147,6 +147,7 @@ public static class RaylibHost
 
                 int sw0 = Raylib.GetScreenWidth(), sh0 = Raylib.GetScreenHeight();
                 var fit = CanvasFit.For(sw0, sh0);
+                engine.CanvasView = fit.Extent(sw0, sh0);
                 if (player != null) player.Apply(frame);
                 else if (focused) RaylibInput.Poll(engine.Input, fit, applier.Pad);
                 overlay.Update(engine.Input);

@@ -16,6 +16,10 @@ public readonly record struct CanvasFit(float Scale, float OffsetX, float Offset
         return new CanvasFit(s, (w - Widget.CanvasWidth * s) * 0.5f, (h - Widget.CanvasHeight * s) * 0.5f);
     }
 
+    /// <summary>The whole window in canvas units: the canvas plus the bars beside or above and below it.</summary>
+    public Rect Extent(float windowWidth, float windowHeight) =>
+        new(-OffsetX / Scale, -OffsetY / Scale, MathF.Max(1f, windowWidth) / Scale, MathF.Max(1f, windowHeight) / Scale);
+
     public Vector2 ToWindow(Vector2 canvas) => new(OffsetX + canvas.X * Scale, OffsetY + canvas.Y * Scale);
     public Vector2 ToCanvas(Vector2 window) => new((window.X - OffsetX) / Scale, (window.Y - OffsetY) / Scale);
 }

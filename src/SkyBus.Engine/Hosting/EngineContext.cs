@@ -27,6 +27,13 @@ public sealed class EngineContext
     public UrlOpener Urls { get; }
     public IAudioDevice Audio { get; set; }
 
+    /// <summary>
+    /// The window's extent in canvas units (the 1280×720 canvas is fitted inside it and centred). Edge-anchored
+    /// widgets lay out against this, so a HUD corner sits in the window's corner at any shape; the host sets it
+    /// every frame, headless runs keep the bare canvas.
+    /// </summary>
+    public UI.Rect CanvasView { get; set; } = UI.Rect.Canvas;
+
     /// <summary>Set by the game to end the program; the host stops after the frame.</summary>
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;

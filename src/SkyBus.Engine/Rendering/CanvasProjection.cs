@@ -50,14 +50,16 @@ public static class CanvasProjection
     /// </summary>
     public static bool WorldToCanvas(Camera cam, Vector3 world, out Vector2 canvas)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), View(cam) * Perspective(cam.FieldOfView, CanvasAspect, cam.Near, cam.Far));
+        // The 3D view fills the window, whose extent on the canvas may be wider or taller than the canvas itself.
+        var view = cam.Owner.Scene?.Engine.CanvasView ?? Rect.Canvas;
+        var clip = Vector4.Transform(new Vector4(world, 1f), View(cam) * Perspective(cam.FieldOfView, view.W / view.H, cam.Near, cam.Far));
         if (clip.W < MathF.Max(0.01f, cam.Near))
         {
             canvas = default;
             return false;
         }
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;
-        canvas = new Vector2((nx + 1f) * 0.5f * Widget.CanvasWidth, (1f - ny) * 0.5f * Widget.CanvasHeight);
+        canvas = new Vector2(view.X + (nx + 1f) * 0.5f * view.W, view.Y + (1f - ny) * 0.5f * view.H);
         return true;
     }
 }

@@ -6,6 +6,9 @@ namespace SkyBus.Engine.UI;
 /// <summary>Axis-aligned rectangle in canvas units.</summary>
 public readonly record struct Rect(float X, float Y, float W, float H)
 {
+    /// <summary>The 1280×720 reference canvas.</summary>
+    public static Rect Canvas => new(0, 0, Widget.CanvasWidth, Widget.CanvasHeight);
+
     public Vector2 Center => new(X + W / 2, Y + H / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
 }
@@ -46,7 +49,7 @@ public abstract class Widget : Component
     /// <summary>Screen rectangle on the canvas, after scale.</summary>
     public Rect ComputeRect()
     {
-        Rect parent = ParentWidget?.ComputeRect() ?? new Rect(0, 0, CanvasWidth, CanvasHeight);
+        Rect parent = ParentWidget?.ComputeRect() ?? Owner.Scene?.Engine.CanvasView ?? Rect.Canvas;
         Vector2 scale = WorldScale2D();
         Vector2 pivotPos = new Vector2(parent.X, parent.Y) + Anchor * new Vector2(parent.W, parent.H) + Offset * ParentScale();
         Vector2 size = Size * scale;

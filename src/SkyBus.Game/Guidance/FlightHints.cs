@@ -53,7 +53,7 @@ public sealed class FlightHints : Component
     /// <summary>The hint lines for the given flight keys.</summary>
     public static string[] TextsFor(string liftUp, string liftDown, string forward, string back, string left, string right, string yawLeft, string yawRight) => new[]
     {
-        $"Tap {liftUp} to climb, {liftDown} to sink: the engine keeps what you set",
+        $"Tap {liftUp} to climb, {liftDown} to sink: the engine keeps what you set. The white mark on the engine bar holds your height; climb above the roofs.",
         $"{forward} / {back} pitch, {left} / {right} bank  -  or the left stick",
         $"{yawLeft} / {yawRight} turn the bus  -  or the right stick",
         $"Turn faster: bank with {left} / {right} while you hold {yawLeft} / {yawRight}",
@@ -134,7 +134,7 @@ public sealed class FlightHints : Component
             text!.Content = _texts[next];
             // The offer's line makes room for its button on the right.
             text.Offset = new Vector2(next == 5 ? -85f : 20f, 0f);
-            text.Size = new Vector2(next == 5 ? 500f : 680f, 46f);
+            text.Size = new Vector2(next == 5 ? 500f : 680f, 58f);
         }
     }
 

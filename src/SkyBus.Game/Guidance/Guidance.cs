@@ -132,11 +132,12 @@ public static class Guidance
 
     private static (SceneObject Panel, Text Text, SceneObject Offer) HintPanel(SceneObject hudRoot)
     {
-        var panel = MenuKit.Panel(hudRoot, "HintPanel", MenuKit.TopCenter, new Vector2(0, 152), new Vector2(740, 50), Pill, 25f, Color4.Hex("#FFC62988"));
+        var panel = MenuKit.Panel(hudRoot, "HintPanel", MenuKit.TopCenter, new Vector2(0, 152), new Vector2(740, 62), Pill, 24f, Color4.Hex("#FFC62988"));
         var badge = panel.CreateChild("HintBadge");
         badge.AddComponent(new Image { Anchor = new Vector2(0, 0.5f), Pivot = C, Offset = new Vector2(27, 0), Size = new Vector2(34, 34), Color = MenuStyle.Accent, Round = true });
         MenuKit.Label(badge, "Mark", "?", C, Vector2.Zero, new Vector2(34, 34), 24f, Ink);
-        var text = MenuKit.Label(panel, "HintText", "", C, new Vector2(20, 0), new Vector2(680, 46), 23f, MenuStyle.TextLight);
+        var text = MenuKit.Label(panel, "HintText", "", C, new Vector2(20, 0), new Vector2(680, 58), 21f, MenuStyle.TextLight);
+        text.Wrap = true;
         // Shown with the assist offer only: one click (or the key it names) turns Hover assist on.
         var offer = MenuKit.Button(panel, "HintAssistButton", "TURN ON  (" + FlightHints.OfferKey.ToString().ToUpperInvariant() + ")", new Vector2(1f, 0.5f), new Vector2(-8, 0), new Vector2(190, 40), null, primary: true, fontSize: 20f);
         offer.SetActive(false);

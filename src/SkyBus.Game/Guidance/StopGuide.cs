@@ -112,7 +112,7 @@ public sealed class StopGuide : Component
         if (nearestShown) { arrow!.Hide(); return; }
         Vector3 point = nearest.Transform.Position + new Vector3(0, MarkerHeight, 0);
         Vector2 dir = ArrowDirection(cam, point, ref _side);
-        arrow!.Show(dir, TargetIsLast, MetreText(TargetMetres), _blocks, _blockCount);
+        arrow!.Show(dir, TargetIsLast, MetreText(TargetMetres), View(cam), _blocks, _blockCount);
     }
 
     /// <summary>Shows <paramref name="marker"/> on the part of the stop's beacon column that is in view, clear of the HUD.</summary>
@@ -122,8 +122,8 @@ public sealed class StopGuide : Component
         for (int i = 0; i < ColumnHeights.Length; i++)
         {
             if (!OnScreen(cam, basePoint + new Vector3(0, ColumnHeights[i], 0), out var at)) continue;
-            if (ClearOfHud(at, GuideMarker.Extent, _blocks, _blockCount) is not Vector2 clear) continue;
-            marker.Show(clear, MetreText(Metres(distance)));
+            if (ClearOfHud(at, GuideMarker.Extent, View(cam), _blocks, _blockCount) is not Vector2 clear) continue;
+            marker.Show(clear, MetreText(Metres(distance)), View(cam));
             return true;
         }
         marker.Hide();
@@ -151,7 +151,7 @@ public sealed class StopGuide : Component
     /// The nearest place to <paramref name="at"/> for a group (its box given by <paramref name="extent"/>: left, top,
     /// right, bottom distances) that overlaps no HUD box and stays on the canvas; null when there is none nearby.
     /// </summary>
-    public static Vector2? ClearOfHud(Vector2 at, Vector4 extent, Rect[] blocks, int count)
+    public static Vector2? ClearOfHud(Vector2 at, Vector4 extent, Rect view, Rect[] blocks, int count)
     {
         if (!Overlaps(at, extent, blocks, count)) return at;
         for (float d = 16f; d <= 480f; d += 16f)
@@ -159,7 +159,7 @@ public sealed class StopGuide : Component
             for (int i = 0; i < Nudges.Length; i++)
             {
                 var p = at + Nudges[i] * d;
-                if (p.X - extent.X < 0 || p.X + extent.Z > Widget.CanvasWidth || p.Y - extent.Y < 0 || p.Y + extent.W > Widget.CanvasHeight) continue;
+                if (p.X - extent.X < view.X || p.X + extent.Z > view.X + view.W || p.Y - extent.Y < view.Y || p.Y + extent.W > view.Y + view.H) continue;
                 if (!Overlaps(p, extent, blocks, count)) return p;
             }
         }
@@ -181,9 +181,13 @@ public sealed class StopGuide : Component
     public static bool OnScreen(Camera cam, Vector3 world, out Vector2 canvas)
     {
         if (!CanvasProjection.WorldToCanvas(cam, world, out canvas)) return false;
-        return canvas.X >= EdgeMargin && canvas.X <= Widget.CanvasWidth - EdgeMargin
-            && canvas.Y >= EdgeMargin && canvas.Y <= Widget.CanvasHeight - EdgeMargin;
+        var v = View(cam);
+        return canvas.X >= v.X + EdgeMargin && canvas.X <= v.X + v.W - EdgeMargin
+            && canvas.Y >= v.Y + EdgeMargin && canvas.Y <= v.Y + v.H - EdgeMargin;
     }
+
+    /// <summary>The window's extent on the canvas, where guidance may go.</summary>
+    private static Rect View(Camera cam) => cam.Owner.Scene?.Engine.CanvasView ?? Rect.Canvas;
 
     /// <summary>Unit direction on the canvas (y down) from its centre toward a world point, also for points behind.</summary>
     public static Vector2 EdgeDirection(Camera cam, Vector3 world)
@@ -202,14 +206,15 @@ public sealed class StopGuide : Component
     {
         Vector3 v = CanvasProjection.WorldToView(cam, world);
         float halfV = System.Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f;
-        float halfH = MathF.Atan(MathF.Tan(halfV) * CanvasProjection.CanvasAspect);
+        var view = View(cam);
+        float halfH = MathF.Atan(MathF.Tan(halfV) * view.W / view.H);
         float bearing = MathF.Atan2(v.X, v.Z);
         float abs = MathF.Abs(bearing);
         if (abs < halfH && v.Z > 0f)
         {
             // In the horizontal view: off the top or the bottom. Point as the projection does.
             float sx = v.X / (v.Z * MathF.Tan(halfH)), sy = -v.Y / (v.Z * MathF.Tan(halfV));
-            var d = new Vector2(sx * Widget.CanvasWidth, sy * Widget.CanvasHeight);
+            var d = new Vector2(sx * view.W, sy * view.H);
             float l = d.Length();
             if (l > 1e-4f) { side = d.X >= 0 ? 1 : -1; return d / l; }
         }
@@ -271,14 +276,17 @@ public sealed class GuideMarker(SceneObject root, Image frame, Text distance)
     public Text Distance { get; } = distance;
     public bool IsShown => Root.ActiveSelf;
 
-    public Vector2 Position => frame.Offset;
+    /// <summary>The canvas point the marker stands on, as last shown.</summary>
+    public Vector2 Position { get; private set; }
 
     /// <summary>The group's box round its point: the frame above it, the distance pill above that, the tip below.</summary>
     public static readonly Vector4 Extent = new(44f, 84f, 44f, 12f);
 
-    public void Show(Vector2 canvas, string text)
+    /// <summary>Stands the marker on a canvas point; <paramref name="view"/> is the window's extent, which its offsets count from.</summary>
+    public void Show(Vector2 canvas, string text, Rect view)
     {
-        frame.Offset = canvas;
+        Position = canvas;
+        frame.Offset = canvas - new Vector2(view.X, view.Y);
         Distance.Content = text;
         if (!Root.ActiveSelf) Root.SetActive(true);
     }
@@ -309,9 +317,8 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
     private float _shownAngle;
     private bool _angleSet;
 
-    /// <summary>The arrow's tip runs on this ellipse round <see cref="Centre"/>, just inside the canvas edge.</summary>
-    public static readonly Vector2 Radii = new(590f, 318f);
-    public static readonly Vector2 Centre = new(Widget.CanvasWidth / 2, Widget.CanvasHeight / 2);
+    /// <summary>The arrow's tip runs on an ellipse this far inside the window's edges.</summary>
+    public static readonly Vector2 EdgeInset = new(50f, 42f);
     /// <summary>Fractions of the ellipse tried in turn when the edge is covered by the HUD.</summary>
     private static readonly float[] Reaches = { 1f, 0.86f, 0.72f, 0.58f, 0.44f };
     private const int SlideSteps = 41;
@@ -321,8 +328,10 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
     public Rect Bounds { get; private set; }
 
     /// <summary>Along its ellipse by default; drawn inward, step by step, until the group is clear of every HUD box.</summary>
-    public void Show(Vector2 dir, bool last, string text, Rect[]? blocks = null, int blockCount = 0)
+    public void Show(Vector2 dir, bool last, string text, Rect view, Rect[]? blocks = null, int blockCount = 0)
     {
+        var centre = new Vector2(view.X + view.W / 2, view.Y + view.H / 2);
+        var radii = new Vector2(view.W / 2 - EdgeInset.X, view.H / 2 - EdgeInset.Y);
         Vector2 tip = default, icon = default, pillCentre = default;
         Rect box = default;
         Vector2 placed = dir;
@@ -335,9 +344,9 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
                 float turn = (j + 1) / 2 * SlideDegrees * MathF.PI / 180f * (j % 2 == 0 ? 1f : -1f);
                 float cs = MathF.Cos(turn), sn = MathF.Sin(turn);
                 var d = new Vector2(dir.X * cs - dir.Y * sn, dir.X * sn + dir.Y * cs);
-                float ex = d.X / Radii.X, ey = d.Y / Radii.Y;
+                float ex = d.X / radii.X, ey = d.Y / radii.Y;
                 float reach = Reaches[ring] / MathF.Sqrt(MathF.Max(1e-12f, ex * ex + ey * ey));
-                Layout(Centre + d * reach, d, out tip, out icon, out pillCentre, out box);
+                Layout(centre + d * reach, d, out tip, out icon, out pillCentre, out box);
                 placed = d;
                 clear = blocks == null || !Hits(box, blocks, blockCount);
             }
@@ -346,8 +355,10 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
         Direction = dir;
         Tip = tip;
         Bounds = box;
-        barA.Offset = tip;
-        barB.Offset = tip;
+        // Offsets count from the window's top-left corner, which lies off the canvas in a tall or wide window.
+        var origin = new Vector2(view.X, view.Y);
+        barA.Offset = tip - origin;
+        barB.Offset = tip - origin;
         // Widget angles turn counter-clockwise on screen, where y runs down.
         float deg = -MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI);
         if (!_angleSet || MathF.Abs(deg - _shownAngle) > 0.5f)
@@ -357,11 +368,11 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
             barA.Owner.Transform.LocalRotation = MathUtil.FromEuler(0, 0, Wrap(deg + 32f));
             barB.Owner.Transform.LocalRotation = MathUtil.FromEuler(0, 0, Wrap(deg - 32f));
         }
-        stopIcon.Offset = icon;
-        lastIcon.Offset = icon;
+        stopIcon.Offset = icon - origin;
+        lastIcon.Offset = icon - origin;
         if (stopIcon.Owner.ActiveSelf == last) stopIcon.Owner.SetActive(!last);
         if (lastIcon.Owner.ActiveSelf != last) lastIcon.Owner.SetActive(last);
-        distancePill.Offset = pillCentre - new Vector2(0, PillSize.Y / 2);
+        distancePill.Offset = pillCentre - new Vector2(0, PillSize.Y / 2) - origin;
         Distance.Content = text;
         if (!Root.ActiveSelf) Root.SetActive(true);
     }

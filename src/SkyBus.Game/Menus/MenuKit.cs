@@ -39,7 +39,8 @@ public static class MenuKit
     public static SceneObject Backdrop(SceneObject parent, string name, Color4 color)
     {
         var o = parent.CreateChild(name);
-        o.AddComponent(new Image { Anchor = Center, Pivot = Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = color, BlocksPointer = true });
+        // Far past the canvas, so it dims and blocks the whole window whatever its shape.
+        o.AddComponent(new Image { Anchor = Center, Pivot = Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight) * 4f, Color = color, BlocksPointer = true });
         return o;
     }
 

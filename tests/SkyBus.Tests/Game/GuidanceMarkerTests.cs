@@ -141,6 +141,8 @@ public class GuidanceMarkerTests
         return list.ToArray();
     }
 
+    private static bool Inside(Rect a, Rect b) => a.X >= b.X - 1f && a.Y >= b.Y - 1f && a.X + a.W <= b.X + b.W + 1f && a.Y + a.H <= b.Y + b.H + 1f;
+
     private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.W && a.X + a.W > b.X && a.Y < b.Y + b.H && a.Y + a.H > b.Y;
 
     public static TheoryData<string, float, float> Sides => new()
@@ -206,10 +208,20 @@ public class GuidanceMarkerTests
         Assert.True(lastY < firstY - 60f, $"turning away moved the arrow along its edge ({firstY} → {lastY})");
     }
 
-    [Fact]
-    public void Markers_and_the_arrow_stay_clear_of_every_hud_piece_all_round()
+    public static TheoryData<float, float> WindowShapes => new()
+    {
+        // window width and height: 16:9 at any size is the bare canvas; 4:3 is taller, 21:9 wider
+        { 1280f, 720f }, { 1024f, 768f }, { 2560f, 1080f },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void Markers_and_the_arrow_stay_clear_of_every_hud_piece_all_round(float width, float height)
     {
         using var level = new LevelHost(8);
+        // What the window host sets each frame: the window's extent in canvas units.
+        float scale = MathF.Min(width / 1280f, height / 720f);
+        level.Engine.CanvasView = new Rect(-(width - 1280f * scale) / 2 / scale, -(height - 720f * scale) / 2 / scale, width / scale, height / scale);
         level.ConfirmObjective();
         var (guide, cam) = TakeCamera(level);
         var stop = level.ActiveStops[0];
@@ -226,10 +238,16 @@ public class GuidanceMarkerTests
                     if (!m.IsShown) continue;
                     var e = GuideMarker.Extent;
                     var r = new SkyBus.Engine.UI.Rect(m.Position.X - e.X, m.Position.Y - e.Y, e.X + e.Z, e.Y + e.W);
+                    Assert.True(Inside(m.Root.GetRequired<Image>("test").ComputeRect(), r), $"yaw {yaw}: marker drawn at {m.Root.GetRequired<Image>("test").ComputeRect()}, laid out at {r}");
                     foreach (var box in boxes) Assert.False(Overlap(r, box), $"yaw {yaw}, pitch {pitch}: marker {r} over {box}");
                 }
                 if (guide.arrow!.IsShown)
+                {
                     foreach (var box in boxes) Assert.False(Overlap(guide.arrow.Bounds, box), $"yaw {yaw}, pitch {pitch}: arrow {guide.arrow.Bounds} over {box}");
+                    // What is drawn is where it was laid out, whatever the window's shape.
+                    var icon = level.Find(guide.arrow.ShowsLastStop ? "ArrowLastIcon" : "ArrowStopIcon").GetRequired<Image>("test").ComputeRect();
+                    Assert.True(Inside(icon, guide.arrow.Bounds), $"yaw {yaw}, pitch {pitch}: icon drawn at {icon}, arrow laid out at {guide.arrow.Bounds}");
+                }
             }
         }
     }

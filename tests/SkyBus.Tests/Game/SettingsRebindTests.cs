@@ -173,6 +173,6 @@ public sealed class SettingsRebindTests : IDisposable
         Assert.Equal("RETRY  (T)", Label("FailRestartButton"));
         var hint = level.Scene.FindComponent<SkyBus.Game.Guidance.FlightHints>()!;
         Assert.Equal(SkyBus.Game.Guidance.FlightHints.Throttle, hint.Current);
-        Assert.Equal("Tap U to climb, C to sink: the engine keeps what you set", hint.text!.Content);
+        Assert.StartsWith("Tap U to climb, C to sink: the engine keeps what you set.", hint.text!.Content, StringComparison.Ordinal);
     }
 }
