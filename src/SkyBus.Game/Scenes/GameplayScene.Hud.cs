@@ -137,7 +137,9 @@ public static partial class GameplayScene
         unit.Pivot = c;
         var altPanel = MenuKit.Panel(controls, "AltPanel", MenuKit.BottomCenter, new Vector2(0, -118), new Vector2(240, 34), HudPanel, 10f);
         var left0 = new Vector2(0, 0.5f);
-        var altitude = MenuKit.Label(altPanel, "AltText", "0 m", left0, new Vector2(8, 0), new Vector2(92, 30), 22f, MenuStyle.TextLight, TextAlign.Right);
+        // Named, so the height never reads as a stop's distance (both are metres).
+        MenuKit.Label(altPanel, "AltCaption", "ALT", left0, new Vector2(10, 1), new Vector2(34, 30), 14f, MenuStyle.TextMuted, TextAlign.Left).Pivot = left0;
+        var altitude = MenuKit.Label(altPanel, "AltText", "0 m", left0, new Vector2(40, 0), new Vector2(64, 30), 22f, MenuStyle.TextLight, TextAlign.Right);
         altitude.Pivot = left0;
         MenuKit.Panel(altPanel, "AltRule", left0, new Vector2(111, 0), new Vector2(2, 22), MenuStyle.TextMuted, 1f);
         var climb = MenuKit.Label(altPanel, "VerticalSpeedText", "level", left0, new Vector2(124, 0), new Vector2(112, 30), 22f, Bus.FlightInstruments.Holding, TextAlign.Left);
