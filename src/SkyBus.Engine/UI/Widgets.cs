@@ -27,6 +27,9 @@ public abstract class Widget : Component
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 Offset { get; set; }
     public Vector2 Size { get; set; } = new(100, 40);
+    /// <summary>Take the parent's whole width (height) instead of <see cref="Size"/>'s: backdrops and bars that span the window.</summary>
+    public bool StretchX { get; set; }
+    public bool StretchY { get; set; }
     /// <summary>Takes pointer hits (buttons, sliders, joysticks do by default).</summary>
     public virtual bool Interactive => BlocksPointer;
     /// <summary>Swallows pointer presses so widgets beneath it (a dialog's backdrop) take none.</summary>
@@ -53,6 +56,8 @@ public abstract class Widget : Component
         Vector2 scale = WorldScale2D();
         Vector2 pivotPos = new Vector2(parent.X, parent.Y) + Anchor * new Vector2(parent.W, parent.H) + Offset * ParentScale();
         Vector2 size = Size * scale;
+        if (StretchX) size.X = parent.W;
+        if (StretchY) size.Y = parent.H;
         Vector2 min = pivotPos - Pivot * size;
         return new Rect(min.X, min.Y, size.X, size.Y);
     }

@@ -39,8 +39,8 @@ public static class MenuKit
     public static SceneObject Backdrop(SceneObject parent, string name, Color4 color)
     {
         var o = parent.CreateChild(name);
-        // Far past the canvas, so it dims and blocks the whole window whatever its shape.
-        o.AddComponent(new Image { Anchor = Center, Pivot = Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight) * 4f, Color = color, BlocksPointer = true });
+        // The whole window, whatever its shape, so a dialog dims and blocks everything beneath it.
+        o.AddComponent(new Image { Anchor = Center, Pivot = Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = color, BlocksPointer = true, StretchX = true, StretchY = true });
         return o;
     }
 

@@ -40,7 +40,7 @@ public static class MainMenuScene
 
         // The menu: logo and a column of buttons on the left.
         var ui = scene.CreateObject("Menu");
-        MenuKit.Panel(ui, "Sidebar", MenuKit.TopLeft, Vector2.Zero, new Vector2(420, Widget.CanvasHeight), MenuStyle.Panel.WithAlpha(190), 0f);
+        MenuKit.Panel(ui, "Sidebar", MenuKit.TopLeft, Vector2.Zero, new Vector2(420, Widget.CanvasHeight), MenuStyle.Panel.WithAlpha(190), 0f).GetComponent<Image>()!.StretchY = true;
         MenuCommon.Logo(ui, "Logo", MenuKit.TopLeft, new Vector2(48, 40), 84f);
         MenuKit.Label(ui, "Tagline", "The town's only flying bus", MenuKit.TopLeft, new Vector2(52, 150), new Vector2(340, 30), MenuStyle.BodySize, MenuStyle.TextMuted, TextAlign.Left);
 
@@ -55,7 +55,7 @@ public static class MainMenuScene
 
         // Exit confirmation; its root is the backdrop so nothing beneath takes a press while it is open.
         var exit = scene.CreateObject("ExitDialog");
-        exit.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true });
+        exit.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true, StretchX = true, StretchY = true });
         var panel = MenuKit.Panel(exit, "Panel", MenuKit.Center, Vector2.Zero, new Vector2(520, 250), MenuStyle.Panel, MenuStyle.Radius, MenuStyle.PanelEdge);
         MenuKit.Label(panel, "Message", "Leave SkyBus?", MenuKit.Center, new Vector2(0, -60), new Vector2(480, 60), MenuStyle.HeadingSize);
         MenuKit.Button(panel, "ExitYes", "Yes, quit", MenuKit.Center, new Vector2(-120, 55), new Vector2(200, 60), menu.ExitBtnYes, menu.buttonUnPress);
@@ -69,9 +69,9 @@ public static class MainMenuScene
         // The menu stays hidden under the splash (first, so it is back before the focus moves onto Play).
         splash.AddComponent(new SplashCover { Menu = ui });
         splash.AddComponent(new DialogFocus { FocusOnHide = play.GetComponent<Button>() });
-        splash.CreateChild("Blocker").AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = Color4.Transparent, BlocksPointer = true });
-        MenuKit.Panel(splash, "BandTop", MenuKit.TopCenter, Vector2.Zero, new Vector2(Widget.CanvasWidth, 90), Color4.Hex("#000000B0"), 0f);
-        MenuKit.Panel(splash, "BandBottom", MenuKit.BottomCenter, Vector2.Zero, new Vector2(Widget.CanvasWidth, 90), Color4.Hex("#000000B0"), 0f);
+        splash.CreateChild("Blocker").AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = Color4.Transparent, BlocksPointer = true, StretchX = true, StretchY = true });
+        MenuKit.Panel(splash, "BandTop", MenuKit.TopCenter, Vector2.Zero, new Vector2(Widget.CanvasWidth, 90), Color4.Hex("#000000B0"), 0f).GetComponent<Image>()!.StretchX = true;
+        MenuKit.Panel(splash, "BandBottom", MenuKit.BottomCenter, Vector2.Zero, new Vector2(Widget.CanvasWidth, 90), Color4.Hex("#000000B0"), 0f).GetComponent<Image>()!.StretchX = true;
         MenuCommon.Logo(splash, "Title", MenuKit.Center, new Vector2(0, 170), 128f);
         MenuKit.Label(splash, "Subtitle", "a flying bus in a small town", MenuKit.Center, new Vector2(0, 250), new Vector2(700, 40), MenuStyle.HeadingSize * 0.8f, MenuStyle.TextLight);
 
