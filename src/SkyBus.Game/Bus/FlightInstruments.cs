@@ -35,7 +35,7 @@ public sealed class FlightInstruments : Component
     private static readonly string[] Up = Table("▲ "), Down = Table("▼ ");
     private const string Level = "level";
 
-    private readonly List<HelicopterController> _helis = new();
+    private PlayerBus<HelicopterController> _bus = null!;
     private Vector2 _tickBase;
     private int _shownTenths = int.MinValue;
     private int _shownBand = -2;
@@ -69,14 +69,12 @@ public sealed class FlightInstruments : Component
         SceneRefs.Require(verticalSpeedText, this, nameof(verticalSpeedText));
         _tickBase = hoverTick.Offset;
         string me = $"FlightInstruments on '{Owner.Path}'";
-        var holder = Scene.FindRequired(Scenes.GameplayScene.BusHolderName, me);
-        for (int i = 0; i < holder.ChildCount; i++)
-            if (holder.GetChild(i).GetComponent<HelicopterController>() is { } h) _helis.Add(h);
+        _bus = new PlayerBus<HelicopterController>(Scene, me);
     }
 
     public override void FrameStep()
     {
-        var heli = CurrentBus();
+        var heli = _bus.Current;
         if (heli == null) return;
         float ef = heli.EngineForce, hover = heli.HoverForce;
         gaugeFill.Fill = GaugeFraction(ef);
@@ -101,15 +99,6 @@ public sealed class FlightInstruments : Component
         }
     }
 
-    private HelicopterController? CurrentBus()
-    {
-        for (int i = 0; i < _helis.Count; i++)
-        {
-            var h = _helis[i];
-            if (h.Owner.ActiveInHierarchy && h.Owner.Tag == Tags.Player) return h;
-        }
-        return null;
-    }
 
     private static string[] Table(string prefix)
     {

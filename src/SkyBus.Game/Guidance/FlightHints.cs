@@ -70,7 +70,7 @@ public sealed class FlightHints : Component
 
     private HintStore _store = null!;
     private SettingsStore _settings = null!;
-    private readonly List<HelicopterController> _helis = new();
+    private PlayerBus<HelicopterController> _bus = null!;
     private GameCompleteScript _outcome = null!;
     private LevelManager _levels = null!;
     private SceneObject _lastStop = null!;
@@ -97,9 +97,7 @@ public sealed class FlightHints : Component
         _outcome = Scene.FindRequired("GameComplete", me).GetRequired<GameCompleteScript>(me);
         _levels = Scene.FindRequired("LevelManager", me).GetRequired<LevelManager>(me);
         _lastStop = Scene.FindRequired(World.StopBuilder.LastStopName, me);
-        var holder = Scene.FindRequired(Scenes.GameplayScene.BusHolderName, me);
-        for (int i = 0; i < holder.ChildCount; i++)
-            if (holder.GetChild(i).GetComponent<HelicopterController>() is { } h) _helis.Add(h);
+        _bus = new PlayerBus<HelicopterController>(Scene, me);
         var b = offerButton.GetRequired<Button>(me);
         b.OnPress = TakeOffer;
         // First-flight teaching belongs to level 1; help for a struggling player is there on every level.
@@ -109,7 +107,7 @@ public sealed class FlightHints : Component
 
     public override void FrameStep()
     {
-        var heli = CurrentBus();
+        var heli = _bus.Current;
         bool live = Constants.starttime && controls!.ActiveInHierarchy && _outcome.IsOpen && Engine.Time.Scale > 0f;
         if (!_crashNoted && _outcome.CrashedDialoge is { ActiveSelf: true })
         {
@@ -251,13 +249,4 @@ public sealed class FlightHints : Component
 
     private static float Wrap180(float d) => ((d % 360f) + 540f) % 360f - 180f;
 
-    private HelicopterController? CurrentBus()
-    {
-        for (int i = 0; i < _helis.Count; i++)
-        {
-            var h = _helis[i];
-            if (h.Owner.ActiveInHierarchy && h.Owner.Tag == Tags.Player) return h;
-        }
-        return null;
-    }
 }

@@ -4,6 +4,7 @@ using SkyBus.Engine.Math;
 using SkyBus.Engine.Rendering;
 using SkyBus.Engine.Scene;
 using SkyBus.Engine.UI;
+using SkyBus.Game.Bus;
 using SkyBus.Game.Core;
 using SkyBus.Game.Level;
 
@@ -43,7 +44,7 @@ public sealed class StopGuide : Component
     private LevelManager _levels = null!;
     private SceneObject _lastStop = null!;
     private GameCompleteScript _outcome = null!;
-    private readonly List<checkparking> _buses = new();
+    private PlayerBus<checkparking> _bus = null!;
     private readonly List<Camera> _cameras = new();
 
     /// <summary>The stop the arrow leads to (nearest active stop, or the last stop once the target is reached), or null.</summary>
@@ -59,9 +60,7 @@ public sealed class StopGuide : Component
         _levels = Scene.FindRequired("LevelManager", me).GetRequired<LevelManager>(me);
         _lastStop = Scene.FindRequired(World.StopBuilder.LastStopName, me);
         _outcome = Scene.FindRequired("GameComplete", me).GetRequired<GameCompleteScript>(me);
-        var holder = Scene.FindRequired(Scenes.GameplayScene.BusHolderName, me);
-        for (int i = 0; i < holder.ChildCount; i++)
-            if (holder.GetChild(i).GetComponent<checkparking>() is { } p) _buses.Add(p);
+        _bus = new PlayerBus<checkparking>(Scene, me);
         // The renderer draws from the first shown camera in the order cameras were added.
         var all = Scene.AllComponents;
         for (int i = 0; i < all.Count; i++) if (all[i] is Camera c) _cameras.Add(c);
@@ -72,7 +71,7 @@ public sealed class StopGuide : Component
     {
         // Late, so the cameras have followed the bus this frame.
         var cam = FirstShownCamera();
-        var bus = CurrentBus();
+        var bus = _bus.Current;
         if (cam == null || bus == null || !Constants.starttime || !_outcome.IsOpen) { HideAll(); return; }
         GatherBlocks();
 
@@ -258,15 +257,6 @@ public sealed class StopGuide : Component
         return null;
     }
 
-    private checkparking? CurrentBus()
-    {
-        for (int i = 0; i < _buses.Count; i++)
-        {
-            var b = _buses[i];
-            if (b.Owner.ActiveInHierarchy && b.Owner.Tag == Tags.Player) return b;
-        }
-        return null;
-    }
 }
 
 /// <summary>A marker widget over a stop: its root placed at the projected point, its distance text below.</summary>
