@@ -4,7 +4,6 @@ using SkyBus.Desktop;
 using SkyBus.Engine;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.UI;
-using SkyBus.Game.Scenes;
 using Xunit.Abstractions;
 using EngineCamera = SkyBus.Engine.Rendering.Camera;
 
@@ -24,28 +23,26 @@ public sealed class DesktopTapWindowTests(DesktopXvfb x, ITestOutputHelper outpu
     private const string XdoTool = "/usr/bin/xdotool";
     private const int Taps = 20;
 
-    /// <summary>A menu of one focused button; each frame takes about as long as a 60 Hz frame, so an instant tap falls inside one.</summary>
+    /// <summary>Presses and clicks of one button, read from the driver thread.</summary>
+    private sealed class Tally
+    {
+        public volatile int Presses, Clicks;
+        public void Attach(Button b) { b.OnPress = () => Presses++; b.OnClick = () => Clicks++; }
+    }
+
+    /// <summary>A menu of two buttons, one clicked and one pressed by its key; a frame takes about a 60 Hz frame, so an instant tap falls inside one.</summary>
     private sealed class TapMenu : SkyBus.Engine.Scene.Component
     {
-        public Button Button = null!;
-        public volatile int Clicks, Presses;
-        public volatile bool Done;
-        public volatile bool Ready;
+        public readonly Tally Mouse = new(), Keys = new();
+        public volatile int Frames;
+        public volatile bool Done, Stopped;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-
-        public override void SceneStart()
-        {
-            Button.OnPress = () => Presses++;
-            Button.OnClick = () => Clicks++;
-            Scene.UI.KeyboardNavigation = true;
-            Scene.UI.SetFocus(Button);
-        }
 
         public override void FrameStep()
         {
-            Ready = true;
+            Frames++;
             Thread.Sleep(15);
-            if (Done || _clock.Elapsed > TimeSpan.FromSeconds(60)) Engine.Quit();
+            if (Done || _clock.Elapsed > TimeSpan.FromSeconds(90)) Engine.Quit();
         }
     }
 
@@ -68,35 +65,41 @@ public sealed class DesktopTapWindowTests(DesktopXvfb x, ITestOutputHelper outpu
         if (!File.Exists(XdoTool)) { output.WriteLine($"skipped: xdotool is not installed ({XdoTool})"); Console.WriteLine("tap window test skipped: xdotool is not installed"); return; }
         x.UseInProcess();
         var menu = new TapMenu();
-        var counts = new List<(string Phase, int Clicks, int Presses)>();
+        var counts = new List<(string Phase, int Presses, int Clicks)>();
         Exception? driverFault = null;
+        void Frames(int n)
+        {
+            int f0 = menu.Frames;
+            var wait = Stopwatch.StartNew();
+            while (menu.Frames < f0 + n && !menu.Stopped && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
+        }
+        void Phase(string name, Tally tally, int n, params string[][] steps)
+        {
+            (int p0, int c0) = (tally.Presses, tally.Clicks);
+            for (int i = 0; i < n && !menu.Stopped; i++)
+                foreach (var step in steps)
+                {
+                    if (step.Length == 0) Thread.Sleep(120); else Xdo(x.Display!, step);
+                    Thread.Sleep(60);
+                }
+            // Settled once the count stops moving: on a busy machine frames are slow and taps wait their turn.
+            int last;
+            do { last = tally.Presses + tally.Clicks; Frames(4); } while (tally.Presses + tally.Clicks != last);
+            counts.Add((name, tally.Presses - p0, tally.Clicks - c0));
+        }
         var driver = new Thread(() =>
         {
             try
             {
-                var wait = Stopwatch.StartNew();
-                while (!menu.Ready && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
-                Thread.Sleep(200);
-                // The button is the canvas centre; the window fills the 1280×720 screen at 0,0.
+                Frames(3);
+                // The clicked button is the canvas centre; the window fills the 1280×720 screen at 0,0.
                 Xdo(x.Display!, "mousemove", "640", "360");
-                Thread.Sleep(100);
-                void Phase(string name, int n, params string[][] steps)
-                {
-                    (int c0, int p0) = (menu.Clicks, menu.Presses);
-                    for (int i = 0; i < n; i++)
-                        foreach (var step in steps)
-                        {
-                            if (step.Length == 0) Thread.Sleep(120); else Xdo(x.Display!, step);
-                            Thread.Sleep(60);
-                        }
-                    Thread.Sleep(150);
-                    counts.Add((name, menu.Clicks - c0, menu.Presses - p0));
-                }
-                Phase("instant clicks", Taps, ["mousedown", "1", "mouseup", "1"]);
-                Phase("instant key taps", Taps, ["keydown", "Return", "keyup", "Return"]);
+                Frames(3);
+                Phase("instant clicks", menu.Mouse, Taps, ["mousedown", "1", "mouseup", "1"]);
+                Phase("instant key taps", menu.Keys, Taps, ["keydown", "Return", "keyup", "Return"]);
                 // Held over several frames: raylib sees these itself, and they must not count twice.
-                Phase("slow clicks", 5, ["mousedown", "1"], [], ["mouseup", "1"]);
-                Phase("slow key presses", 5, ["keydown", "Return"], [], ["keyup", "Return"]);
+                Phase("slow clicks", menu.Mouse, 5, ["mousedown", "1"], [], ["mouseup", "1"]);
+                Phase("slow key presses", menu.Keys, 5, ["keydown", "Return"], [], ["keyup", "Return"]);
             }
             catch (Exception e) { driverFault = e; }
             finally { menu.Done = true; }
@@ -106,14 +109,15 @@ public sealed class DesktopTapWindowTests(DesktopXvfb x, ITestOutputHelper outpu
         int code = RaylibHost.Run(options, e => e.Scenes.Register(new SceneDefinition(0, "Taps", scene =>
         {
             scene.CreateObject("Cam").AddComponent(new EngineCamera());
-            var o = scene.CreateObject("Count");
-            menu.Button = o.AddComponent(new Button { Size = new Vector2(400, 200) });
-            o.AddComponent(menu);
+            menu.Mouse.Attach(scene.CreateObject("Clicked").AddComponent(new Button { Size = new Vector2(400, 200) }));
+            menu.Keys.Attach(scene.CreateObject("Keyed").AddComponent(new Button { Size = new Vector2(200, 80), Offset = new Vector2(0, -250), Shortcut = Key.Enter }));
+            scene.CreateObject("Menu").AddComponent(menu);
         })));
+        menu.Stopped = true;
         driver.Join();
         Assert.Null(driverFault);
         Assert.Equal(0, code);
-        foreach (var c in counts) output.WriteLine($"{c.Phase}: {c.Clicks} clicks, {c.Presses} presses");
+        foreach (var c in counts) output.WriteLine($"{c.Phase}: {c.Presses} presses, {c.Clicks} clicks");
         Assert.Equal(
             [("instant clicks", Taps, Taps), ("instant key taps", Taps, Taps), ("slow clicks", 5, 5), ("slow key presses", 5, 5)],
             counts);
