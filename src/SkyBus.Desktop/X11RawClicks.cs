@@ -74,8 +74,8 @@ internal sealed unsafe class X11RawClicks : IDisposable
             if (type == GenericEvent)
             {
                 var cookie = (Cookie*)_event;
-                if (cookie->Extension != _opcode || XGetEventData(_display, cookie) == 0) continue;
-                if (cookie->EvType == XI_RawButtonPress && count && Logical(((RawEvent*)cookie->Data)->Detail) == 1) n++;
+                if (cookie->Head.Extension != _opcode || XGetEventData(_display, cookie) == 0) continue;
+                if (cookie->Head.EvType == XI_RawButtonPress && count && Logical(((RawEvent*)cookie->Data)->Detail) == 1) n++;
                 XFreeEventData(_display, cookie);
             }
             else if (type == MappingNotify && ((MappingEvent*)_event)->Request == MappingPointer) ReadMapping();
@@ -98,7 +98,7 @@ internal sealed unsafe class X11RawClicks : IDisposable
 
     // Only the leading fields we read; the layouts are those of the 64-bit Xlib ABI.
     [StructLayout(LayoutKind.Sequential)]
-    private struct Cookie
+    private struct GenericHead
     {
         public int Type;
         public nuint Serial;
@@ -106,6 +106,12 @@ internal sealed unsafe class X11RawClicks : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Cookie
+    {
+        public GenericHead Head;
         public uint CookieId;
         public IntPtr Data;
     }
@@ -113,12 +119,7 @@ internal sealed unsafe class X11RawClicks : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct RawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public GenericHead Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
