@@ -123,6 +123,7 @@ public static class RaylibHost
 
             var loop = new GameLoop(engine);
             var player = script != null ? new ScriptPlayer(script, engine) : null;
+            using var devices = player == null ? new RaylibInput.Devices(log) : null;
             // The demo pilot flies until the player touches a key or the mouse; then the controls are theirs.
             var pilot = options.Autopilot ? new SkyBus.Game.Autopilot.Pilot(engine) : null;
             bool fixedStep = options.Frames.HasValue;
@@ -149,7 +150,7 @@ public static class RaylibHost
                 var fit = CanvasFit.For(sw0, sh0);
                 engine.CanvasView = fit.Extent(sw0, sh0);
                 if (player != null) player.Apply(frame);
-                else if (focused) RaylibInput.Poll(engine.Input, fit, applier.Pad);
+                else devices!.Poll(engine.Input, fit, applier.Pad, focused);
                 overlay.Update(engine.Input);
                 if (pilot != null)
                 {

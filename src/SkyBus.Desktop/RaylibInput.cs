@@ -131,31 +131,55 @@ public static class RaylibInput
     /// <summary>Raylib triggers rest at −1 and read +1 fully pulled.</summary>
     public static float Trigger(float v) => float.IsNaN(v) ? 0f : System.Math.Clamp((v + 1f) * 0.5f, 0f, 1f);
 
-    // ---- the device side: reads raylib once per frame ----
-
-    internal static void Poll(InputState input, CanvasFit fit, PadTuning tuning)
+    /// <summary>The host's half: raylib's key queue and states, its mouse and the X server's raw clicks, the pad.</summary>
+    internal sealed class Devices : IDisposable
     {
-        var codes = PolledKeyCodes;
-        for (int i = 0; i < codes.Length; i++)
-        {
-            Key k = KeyTable[codes[i]];
-            // Keypad Enter and Enter share a key; either held keeps it down.
-            if (k == Key.Enter) continue;
-            input.SetKey(k, Raylib.IsKeyDown((KeyboardKey)codes[i]));
-        }
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        ApplyPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), fit);
-        var pad = ReadPad(0);
-        ApplyPad(input, pad, tuning);
-        if (pad.Connected != _padWasConnected)
-        {
-            // The name is read when a pad comes or goes, not every frame: it is a new string each time.
-            _padWasConnected = pad.Connected;
-            input.PadName = pad.Connected ? Raylib.GetGamepadName_(0) ?? "" : "";
-        }
-    }
+        private readonly KeyTaps _keys = new();
+        private ClickTaps _clicks;
+        private readonly X11RawClicks? _raw;
+        private bool _padWasConnected;
 
-    private static bool _padWasConnected;
+        public Devices(SkyBus.Engine.Log log)
+        {
+            _raw = X11RawClicks.TryOpen(out string? why);
+            if (_raw == null) log.Info($"mouse clicks shorter than a frame may be missed: {why}");
+        }
+
+        /// <summary>Reads the devices once a frame, after raylib's poll and before its next one (which empties its key queue).</summary>
+        public void Poll(InputState input, CanvasFit fit, PadTuning tuning, bool focused)
+        {
+            // Raw clicks count only on our window: focused and under the pointer. Those elsewhere are read and dropped.
+            int rawPresses = _raw?.TakePresses(focused && Raylib.IsCursorOnScreen()) ?? 0;
+            if (!focused)
+            {
+                _keys.Reset();
+                _clicks = default;
+                return;
+            }
+            int code;
+            while ((code = Raylib.GetKeyPressed()) != 0) _keys.Queued(MapKey(code));
+            var codes = PolledKeyCodes;
+            for (int i = 0; i < codes.Length; i++)
+            {
+                Key k = KeyTable[codes[i]];
+                // Keypad Enter and Enter share a key; either held keeps it down.
+                if (k == Key.Enter) continue;
+                input.SetKey(k, _keys.Step(k, Raylib.IsKeyDown((KeyboardKey)codes[i])));
+            }
+            input.SetKey(Key.Enter, _keys.Step(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)));
+            ApplyPointer(input, Raylib.GetMousePosition(), _clicks.Step(rawPresses, Raylib.IsMouseButtonDown(MouseButton.Left)), fit);
+            var pad = ReadPad(0);
+            ApplyPad(input, pad, tuning);
+            if (pad.Connected != _padWasConnected)
+            {
+                // The name is read when a pad comes or goes, not every frame: it is a new string each time.
+                _padWasConnected = pad.Connected;
+                input.PadName = pad.Connected ? Raylib.GetGamepadName_(0) ?? "" : "";
+            }
+        }
+
+        public void Dispose() => _raw?.Dispose();
+    }
 
     private static PadSnapshot ReadPad(int index)
     {
