@@ -453,8 +453,8 @@ public sealed class SoundBank
             if (bar % 8 == 7) t.Fill(bar);
         }
         // Home: a C major chord rung out over the last bar.
-        foreach (int n in chords[31].Notes) t.Note(Waveform.Square, 124f, 3.2f, n, 0.07f, Ring);
-        t.Note(Waveform.Saw, 124f, 3f, chords[31].Bass, 0.25f, Ring);
+        foreach (int n in chords[31].Notes) t.Note(Waveform.Square, 124f, 4f, n, 0.07f, Ring);
+        t.Note(Waveform.Saw, 124f, 4f, chords[31].Bass, 0.25f, Ring);
         t.Kick(124f);
         return t.Finish("radio-sunny-street", RadioLufs);
     }
@@ -483,8 +483,8 @@ public sealed class SoundBank
             int[] arp = { c.Notes[0] + 12, c.Notes[1] + 12, c.Notes[2] + 12, c.Notes[0] + 24 };
             for (int s = 0; s < (last ? 4 : 16); s++)
                 t.Note(Waveform.Triangle, bar * 4 + s * 0.25f, 0.24f, arp[order[s]], 0.12f, Stab);
-            foreach (int n in c.Notes.AsSpan(1, 2)) t.Note(Waveform.Saw, bar * 4, last ? 3f : 4f, n, 0.06f, Pad);
-            t.Note(Waveform.Sine, bar * 4, last ? 3f : 3.8f, c.Bass + 12, 0.45f, Envelope.Adsr(0.02f, 0.6f, 0.6f, 0.3f));
+            foreach (int n in c.Notes.AsSpan(1, 2)) t.Note(Waveform.Saw, bar * 4, 4f, n, 0.06f, Pad);
+            t.Note(Waveform.Sine, bar * 4, last ? 4f : 3.8f, c.Bass + 12, 0.45f, Envelope.Adsr(0.02f, 0.6f, 0.6f, last ? 1.5f : 0.3f));
             if (last) { t.Kick(bar * 4, 0.55f); continue; }
             // The middle section drops the kick to every other beat.
             bool bSection = bar is >= 8 and < 16;
@@ -525,8 +525,8 @@ public sealed class SoundBank
             t.Snare(bar * 4 + 1, 0.35f); t.Snare(bar * 4 + 3, 0.35f);
             if (bar % 8 == 7) t.Fill(bar, 0.25f);
         }
-        foreach (int n in chords[31].Notes) t.Note(Waveform.Square, 124f, 3f, n, 0.06f, Ring);
-        t.Note(Waveform.Saw, 124f, 2.5f, chords[31].Bass + 12, 0.28f, Ring);
+        foreach (int n in chords[31].Notes) t.Note(Waveform.Square, 124f, 4f, n, 0.06f, Ring);
+        t.Note(Waveform.Saw, 124f, 4f, chords[31].Bass + 12, 0.28f, Ring);
         t.Kick(124f, 0.8f);
         return t.Finish("radio-market-day", RadioLufs);
     }
@@ -548,9 +548,9 @@ public sealed class SoundBank
             bool home = bar is 15 or 31;
             int[] arp = { c.Notes[0] + 12, c.Notes[1] + 12, c.Notes[2] + 12, c.Notes[0] + 24 };
             for (int s = 0; s < (home ? 1 : 8); s++)
-                t.Note(Waveform.Triangle, bar * 4 + s * 0.5f, home ? 3f : 0.45f, arp[order[s]], 0.1f, home ? Ring : Pluck);
-            foreach (int n in c.Notes) t.Note(Waveform.Saw, bar * 4, home ? 3f : 4f, n - 12, 0.035f, Pad);
-            t.Note(Waveform.Sine, bar * 4, home ? 3f : 3.8f, c.Bass + 12, 0.35f, Envelope.Adsr(0.03f, 0.6f, 0.6f, 0.4f));
+                t.Note(Waveform.Triangle, bar * 4 + s * 0.5f, home ? 4f : 0.45f, arp[order[s]], 0.1f, home ? Ring : Pluck);
+            foreach (int n in c.Notes) t.Note(Waveform.Saw, bar * 4, 4f, n - 12, 0.035f, Pad);
+            t.Note(Waveform.Sine, bar * 4, home ? 4f : 3.8f, c.Bass + 12, 0.35f, Envelope.Adsr(0.03f, 0.6f, 0.6f, home ? 1.5f : 0.4f));
             if (!home) { t.Hat(bar * 4 + 1, 0.06f); t.Hat(bar * 4 + 3, 0.06f); }
         }
         return t.Finish("menu-town-square", MenuMusicLufs);
