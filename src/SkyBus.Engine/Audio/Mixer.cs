@@ -52,7 +52,7 @@ public sealed class Mixer : IAudioDevice
     private float _master = 1f, _musicVol = 1f, _effectsVol = 1f;
     private readonly float _attack = 1f - MathF.Exp(-6f / LimiterDelay);
     private readonly float _release = 1f - MathF.Exp(-1f / (0.08f * OutputRate));
-    private readonly float _duckDown = 1f - MathF.Exp(-1f / (0.02f * OutputRate));
+    private readonly float _duckDown = 1f - MathF.Exp(-1f / (0.005f * OutputRate));
     private readonly float _duckUp = 1f - MathF.Exp(-1f / (0.3f * OutputRate));
     private readonly float _gainSmooth = 1f - MathF.Exp(-1f / (0.01f * OutputRate));
 

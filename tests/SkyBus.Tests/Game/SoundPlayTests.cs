@@ -158,4 +158,22 @@ public class SoundPlayTests
         Assert.True(sound.ActiveSelf);
         Assert.True(sound.GetRequired<AudioSource>("test").IsPlaying);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void The_main_menu_plays_its_own_quiet_music_under_the_music_volume(float musicVolume)
+    {
+        var ear = new Ear();
+        ear.Mixer.SetMix(1f, musicVolume, 0f);
+        using var host = new HeadlessHost(SkyBus.Game.SkyBusGame.Install, new HostOptions
+        {
+            StartScene = SkyBus.Game.Core.SceneIndex.MainMenu,
+            BeforeFirstScene = e => e.Audio = ear.Mixer,
+        });
+        var heard = ear.Listen(host, 600);
+        if (musicVolume == 0f) Assert.True(Synth.Peak(heard) < 1e-4f);
+        // Half the radio's level: the menus are somewhere to wait, not a dance floor.
+        else Assert.InRange(AudioAnalysis.Lufs(heard, Mixer.OutputRate), -29f, -23f);
+    }
 }

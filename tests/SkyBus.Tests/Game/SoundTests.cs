@@ -216,4 +216,40 @@ public class SoundTests
         float again = Ear.Rms(o.AsSpan(o.Length - Mixer.OutputRate));
         Assert.True(again > whole * 0.3f, $"after the wrap {AudioAnalysis.Db(again):F1} dBFS, over the tune {AudioAnalysis.Db(whole):F1}");
     }
+
+    [Fact]
+    public void The_indicator_ticks_louder_than_the_radio_ducked_under_it()
+    {
+        var bank = SoundBank.Shared;
+        const int r = Mixer.OutputRate, blinks = 12;
+        int period = (int)(0.8f * r), n = (int)(bank.Indicator.Length * r);
+        // Indicators blinking for ten seconds over the first station. Run twice, ducked alike, under the tick and under
+        // a silent one-shot: the difference is the ticks, the second run the radio under them.
+        float[] Run(AudioClip shot)
+        {
+            var m = new Mixer();
+            m.Play(new AudioSource { Clip = bank.Radio[0], Loop = true, Channel = "music", Volume = SoundBank.RadioVolume });
+            var o = new float[r + blinks * period];
+            m.Render(o.AsSpan(0, r));
+            for (int b = 0; b < blinks; b++)
+            {
+                m.PlayOneShot(new AudioSource(), shot, 1f);
+                m.Render(o.AsSpan(r + b * period, period));
+            }
+            return o;
+        }
+        var with = Run(bank.Indicator);
+        var radio = Run(new AudioClip("silence", new float[bank.Indicator.Samples.Length]));
+        var ticks = new float[blinks * n];
+        var under = new float[blinks * n];
+        for (int b = 0; b < blinks; b++)
+            for (int i = 0; i < n; i++)
+            {
+                int k = r + b * period + Mixer.LimiterDelay + i;
+                ticks[b * n + i] = with[k] - radio[k];
+                under[b * n + i] = radio[k];
+            }
+        float tickLufs = AudioAnalysis.Lufs(ticks, r), radioLufs = AudioAnalysis.Lufs(under, r);
+        Assert.True(tickLufs > radioLufs + 3f, $"ticks at {tickLufs:F1} LUFS over a radio at {radioLufs:F1}");
+    }
 }
