@@ -361,6 +361,24 @@ public sealed class SoundBank
             }
         }
 
+        /// <summary>The lead over the 32 bars: section A, section B, A again, and the ending, eight bars each.</summary>
+        public void Form(string a, string b, string end, Waveform w, float amp, Envelope env, float vib = 0f)
+        {
+            Melody(a, 0.5f, w, amp, env, 0f, vib);
+            Melody(b, 0.5f, w, amp * 0.92f, env, 32f, vib);
+            Melody(a, 0.5f, w, amp, env, 64f, vib);
+            Melody(end, 0.5f, w, amp, env, 96f, vib);
+        }
+
+        /// <summary>The home chord rung out over the last bar, with its root in the bass and a last kick.</summary>
+        public void HomeChord(Chord c, float amp, float bassAmp, int bassOctave)
+        {
+            float beat = (Bars - 1) * 4;
+            foreach (int n in c.Notes) Note(Waveform.Square, beat, 4f, n, amp, Ring);
+            Note(Waveform.Saw, beat, 4f, c.Bass + 12 * bassOctave, bassAmp, Ring);
+            Kick(beat, 0.8f);
+        }
+
         public AudioClip Finish(string name, float lufs)
         {
             Synth.HighPass(Hats, 5000f);
@@ -430,10 +448,7 @@ public sealed class SoundBank
                          "C5 - E5 - A5 - C6 -  A5 - F5 - C5 - F5 -  F5 - A5 - D5 - F5 -  G5 - B5 - D6 - - .";
         const string end = "A5 - C6 - A5 - F5 -  B5 - D6 - B5 - G5 -  G5 - E5 - B4 - E5 -  A5 - - - E5 - C5 -  " +
                            "C5 - F5 - A5 - C6 -  D6 - B5 - G5 - D5 -  E5 - - - - - - -  C5 - - - - - . .";
-        t.Melody(a, 0.5f, Waveform.Pulse25, 0.22f, Pluck, 0f);
-        t.Melody(b, 0.5f, Waveform.Pulse25, 0.2f, Pluck, 32f);
-        t.Melody(a, 0.5f, Waveform.Pulse25, 0.22f, Pluck, 64f);
-        t.Melody(end, 0.5f, Waveform.Pulse25, 0.22f, Pluck, 96f);
+        t.Form(a, b, end, Waveform.Pulse25, 0.22f, Pluck);
         for (int bar = 0; bar < 31; bar++)
         {
             var c = chords[bar];
@@ -452,10 +467,7 @@ public sealed class SoundBank
             else t.Snare(bar * 4 + 2);
             if (bar % 8 == 7) t.Fill(bar);
         }
-        // Home: a C major chord rung out over the last bar.
-        foreach (int n in chords[31].Notes) t.Note(Waveform.Square, 124f, 4f, n, 0.07f, Ring);
-        t.Note(Waveform.Saw, 124f, 4f, chords[31].Bass, 0.25f, Ring);
-        t.Kick(124f);
+        t.HomeChord(chords[31], 0.07f, 0.25f, 0);
         return t.Finish("radio-sunny-street", RadioLufs);
     }
 
@@ -471,10 +483,7 @@ public sealed class SoundBank
         const string end = "C5 - - A4 F5 - - -  D5 - - B4 G5 - - -  E5 - - B4 G4 - B4 -  A4 - - C5 E5 - - -  " +
                            "F5 - - E5 D5 - C5 -  B4 - - G#4 E5 - - -  A4 - - - - - - -  - - - - . . . .";
         var lead = Envelope.Adsr(0.04f, 0.2f, 0.8f, 0.15f);
-        t.Melody(a, 0.5f, Waveform.Sine, 0.3f, lead, 0f, vib: 0.012f);
-        t.Melody(b, 0.5f, Waveform.Sine, 0.28f, lead, 32f, vib: 0.012f);
-        t.Melody(a, 0.5f, Waveform.Sine, 0.3f, lead, 64f, vib: 0.012f);
-        t.Melody(end, 0.5f, Waveform.Sine, 0.3f, lead, 96f, vib: 0.012f);
+        t.Form(a, b, end, Waveform.Sine, 0.3f, lead, vib: 0.012f);
         int[] order = { 0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1, 0, 1, 2, 1 };
         for (int bar = 0; bar < 32; bar++)
         {
@@ -506,10 +515,7 @@ public sealed class SoundBank
                          "B5 - B5 C#6 D6 - B5 -  A5 - F#5 - D5 - F#5 -  G#5 - E5 - B4 - E5 -  A5 - - - C#6 - - .";
         const string end = "D6 - B5 - G5 - B5 -  C#6 - A5 - E5 - C#6 -  D6 - A5 - F#5 - A5 -  B5 - F#5 - D5 - B4 -  " +
                            "G5 - B5 - D6 - B5 -  A5 - C#6 - E6 - C#6 -  D6 - - - - - - -  D5 - . . . . . .";
-        t.Melody(a, 0.5f, Waveform.Square, 0.13f, Pluck, 0f);
-        t.Melody(b, 0.5f, Waveform.Square, 0.12f, Pluck, 32f);
-        t.Melody(a, 0.5f, Waveform.Square, 0.13f, Pluck, 64f);
-        t.Melody(end, 0.5f, Waveform.Square, 0.13f, Pluck, 96f);
+        t.Form(a, b, end, Waveform.Square, 0.13f, Pluck);
         for (int bar = 0; bar < 31; bar++)
         {
             var c = chords[bar];
@@ -525,9 +531,7 @@ public sealed class SoundBank
             t.Snare(bar * 4 + 1, 0.35f); t.Snare(bar * 4 + 3, 0.35f);
             if (bar % 8 == 7) t.Fill(bar, 0.25f);
         }
-        foreach (int n in chords[31].Notes) t.Note(Waveform.Square, 124f, 4f, n, 0.06f, Ring);
-        t.Note(Waveform.Saw, 124f, 4f, chords[31].Bass + 12, 0.28f, Ring);
-        t.Kick(124f, 0.8f);
+        t.HomeChord(chords[31], 0.06f, 0.28f, 1);
         return t.Finish("radio-market-day", RadioLufs);
     }
 
