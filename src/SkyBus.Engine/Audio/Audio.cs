@@ -78,6 +78,8 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
+    /// <summary>Seconds into the clip where <see cref="Play"/> begins (wrapped into the clip); a start mid-sound fades in.</summary>
+    public float StartSeconds { get; set; }
     public bool PlayOnShow { get; set; }
     /// <summary>Sound category for the player's volume settings: "music" or "effects".</summary>
     public string Channel { get; set; } = "effects";

@@ -154,7 +154,10 @@ public sealed class Mixer : IAudioDevice
         if (source.Clip == null) return;
         var old = Bound(source);
         if (old != null) FadeOut(old, FadeSeconds);
-        Start(source.Clip, source, false, source.Volume, old != null ? FadeSeconds : StartFadeSeconds);
+        var clip = source.Clip;
+        double at = source.StartSeconds > 0f ? source.StartSeconds * clip.SampleRate % System.Math.Max(1, clip.Samples.Length) : 0;
+        var v = Start(clip, source, false, source.Volume, old != null || at > 0 ? FadeSeconds : StartFadeSeconds);
+        v.Pos = at;
     }
 
     public void Stop(AudioSource source)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using SkyBus.Engine;
 using SkyBus.Engine.Audio;
 
 namespace SkyBus.Game.Bus;
@@ -66,8 +68,23 @@ public sealed class SoundBank
         }
     }
 
-    /// <summary>A looping music source for a menu scene, started when the scene starts.</summary>
-    public AudioSource MenuMusicSource() => new() { Clip = MenuMusic, Loop = true, PlayOnShow = true, Channel = "music", Volume = MenuMusicVolume };
+    /// <summary>
+    /// A looping music source for a menu scene, started when the scene starts. It picks the tune up where the clock
+    /// of this run says it has got to, so going from one menu to the next doesn't start the music over.
+    /// </summary>
+    public AudioSource MenuMusicSource(EngineContext engine)
+    {
+        double now = engine.Time.UnscaledTime;
+        double from = MenuMusicFrom.GetValue(engine, _ => new StrongBox<double>(now)).Value;
+        return new AudioSource
+        {
+            Clip = MenuMusic, Loop = true, PlayOnShow = true, Channel = "music", Volume = MenuMusicVolume,
+            StartSeconds = (float)((now - from) % MenuMusic.Length),
+        };
+    }
+
+    // When each run's menu music first started; the bank is shared by every run of the process.
+    private static readonly ConditionalWeakTable<EngineContext, StrongBox<double>> MenuMusicFrom = new();
 
     /// <summary>Builds every clip; the clips are independent, so they are made side by side.</summary>
     public static SoundBank Build()

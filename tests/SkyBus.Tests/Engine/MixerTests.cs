@@ -31,18 +31,20 @@ public class MixerTests
     private static float MaxStep(ReadOnlySpan<float> s) => Ear.MaxStep(s);
     private static float SecondsToSilence(float[] o, int from) => Ear.SecondsToSilence(o.AsSpan(from));
 
-    [Fact]
-    public void A_looping_clip_plays_on_across_its_seam_as_one_unbroken_wave()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.0625f)]
+    public void A_looping_clip_plays_on_across_its_seam_as_one_unbroken_wave(float startSeconds)
     {
         // 0.1 s of 200 Hz wraps ten times a second: any gap or jump at the wrap shows against the ideal wave.
         var m = new Mixer();
-        var src = new AudioSource { Clip = Sine(200f, 0.1f, 0.5f), Loop = true };
+        var src = new AudioSource { Clip = Sine(200f, 0.1f, 0.5f), Loop = true, StartSeconds = startSeconds };
         m.Play(src);
         var o = Render(m, 1.05f);
         float worst = 0f;
-        for (int i = Delay + 400; i < o.Length; i++)
+        for (int i = Delay + 1200; i < o.Length; i++)
         {
-            float t = (i - Delay) / (float)Rate;
+            float t = startSeconds + (i - Delay) / (float)Rate;
             worst = MathF.Max(worst, MathF.Abs(o[i] - 0.5f * MathF.Sin(2f * MathF.PI * 200f * t)));
         }
         Assert.True(worst < 0.003f, $"played loop strays {worst:F4} from the unbroken wave");

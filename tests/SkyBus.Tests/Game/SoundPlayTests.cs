@@ -176,4 +176,17 @@ public class SoundPlayTests
         // Half the radio's level: the menus are somewhere to wait, not a dance floor.
         else Assert.InRange(AudioAnalysis.Lufs(heard, Mixer.OutputRate), -29f, -23f);
     }
+
+    [Fact]
+    public void The_menu_music_carries_on_from_one_menu_to_the_next()
+    {
+        using var host = new HeadlessHost(SkyBus.Game.SkyBusGame.Install, new HostOptions { StartScene = SkyBus.Game.Core.SceneIndex.MainMenu });
+        host.RunFrames(240);
+        double at = host.Engine.Time.UnscaledTime;
+        host.Click("Play");
+        host.RunUntil(() => host.Engine.Scenes.CurrentIndex == SkyBus.Game.Core.SceneIndex.Shop, 120, "the shop opens");
+        var music = host.Scene.FindRequired("SoundManager", "test").FindRequired("Music", "test").GetRequired<AudioSource>("test");
+        Assert.True(music.IsPlaying);
+        Assert.InRange(music.StartSeconds, at - 0.5, at + 0.5);
+    }
 }
