@@ -70,8 +70,9 @@ public static class Synth
             }
             case Waveform.Pulse25:
             {
+                // High a quarter of the cycle, low the rest: the mean is −0.5, so adding 0.5 centres it.
                 float v = p < 0.25f ? 1f : -1f;
-                return v + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.75f), dp) - 0.5f;
+                return v + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.75f), dp) + 0.5f;
             }
             case Waveform.Triangle: return 1f - 4f * MathF.Abs(p - 0.5f);
             default: return 0f;
@@ -135,7 +136,7 @@ public static class Synth
     private struct SineOsc : IOsc { public readonly float At(float p, float dp) => Sine(p); }
     private struct SawOsc : IOsc { public readonly float At(float p, float dp) => 2f * p - 1f - PolyBlep(p, dp); }
     private struct SquareOsc : IOsc { public readonly float At(float p, float dp) => (p < 0.5f ? 1f : -1f) + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.5f), dp); }
-    private struct PulseOsc : IOsc { public readonly float At(float p, float dp) => (p < 0.25f ? 1f : -1f) + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.75f), dp) - 0.5f; }
+    private struct PulseOsc : IOsc { public readonly float At(float p, float dp) => (p < 0.25f ? 1f : -1f) + PolyBlep(p, dp) - PolyBlep(Frac(p + 0.75f), dp) + 0.5f; }
     private struct TriangleOsc : IOsc { public readonly float At(float p, float dp) => 1f - 4f * MathF.Abs(p - 0.5f); }
 
     // Sounds are built once at start-up, so these loops would otherwise only ever run unoptimised code.
@@ -340,6 +341,29 @@ public static class Synth
             float g = i / (float)n;
             buf[i] *= g;
             buf[buf.Length - 1 - i] *= g;
+        }
+    }
+
+    /// <summary>Fades the first <paramref name="seconds"/> in linearly.</summary>
+    public static void FadeIn(Span<float> buf, float seconds, int rate = Rate)
+    {
+        int n = System.Math.Min(SamplesFor(seconds, rate), buf.Length);
+        for (int i = 0; i < n; i++) buf[i] *= i / (float)n;
+    }
+
+    /// <summary>
+    /// Closes the seam of a loop from <paramref name="loopStart"/> to <paramref name="loopEnd"/> (exclusive): its last
+    /// <paramref name="fade"/> samples blend into the ones just before the loop's start, so the wrap continues the
+    /// sound that led into the loop. Needs <paramref name="fade"/> samples before the start.
+    /// </summary>
+    public static void LoopCrossfade(Span<float> buf, int loopStart, int loopEnd, int fade)
+    {
+        fade = System.Math.Min(fade, System.Math.Min(loopStart, loopEnd - loopStart));
+        for (int i = 0; i < fade; i++)
+        {
+            float w = (i + 1) / (float)fade;
+            int j = loopEnd - fade + i;
+            buf[j] = buf[j] * (1f - w) + buf[loopStart - fade + i] * w;
         }
     }
 

@@ -44,6 +44,12 @@ public sealed class ControlPanel : Component
 
     public override void Wake() => RefreshKeys();
 
+    // A bus has no music of its own: the key turns up the radio of the scene's sound player.
+    public override void SceneStart()
+    {
+        MusicSound ??= Scene.FindByName(SoundManager.ObjectName)?.GetComponent<SoundManager>()?.source1;
+    }
+
     /// <summary>Takes up the key fields again after they changed (the player rebound a key mid-level).</summary>
     public void RefreshKeys()
     {

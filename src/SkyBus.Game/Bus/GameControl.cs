@@ -328,7 +328,7 @@ public sealed class GameControl : Component
         {
             ads!.ShowRewardedVideoWithCallback();
             StartRoutine(SoundEnableDelay());
-            HeliSound!.SetActive(true);
+            FlownBusSound().SetActive(true);
             CrashedDialoge!.SetActive(false);
             // The continued run can still be completed or failed.
             gamecond!.ReopenOutcome();
@@ -344,8 +344,11 @@ public sealed class GameControl : Component
     public IEnumerator<Wait> SoundEnableDelay()
     {
         yield return Wait.Seconds(20f);
-        HeliSound!.SetActive(true);
+        FlownBusSound().SetActive(true);
     }
+
+    // The engine sound of the bus being flown; the scene's HeliSound is the first bus's, silent on any other.
+    private SceneObject FlownBusSound() => vehiclecontrols1?.HelicopterSound?.Owner ?? HeliSound!;
 
     public void Cancel()
     {

@@ -22,6 +22,7 @@ internal static class MenuCommon
             source2 = obj.CreateChild("Effects").AddComponent(new AudioSource()),
         };
         SoundBank.Shared.Apply(sound);
+        obj.CreateChild("Music").AddComponent(SoundBank.Shared.MenuMusicSource(scene.Engine));
         return obj.AddComponent(sound);
     }
 

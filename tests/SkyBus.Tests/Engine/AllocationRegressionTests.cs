@@ -1,6 +1,8 @@
+using SkyBus.Engine.Audio;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Input;
 using SkyBus.Game;
+using SkyBus.Game.Bus;
 using SkyBus.Game.Core;
 using SkyBus.Game.Level;
 using SkyBus.Tests.Fixtures;
@@ -9,8 +11,8 @@ namespace SkyBus.Tests.Engine;
 
 /// <summary>
 /// Steady play allocates nothing: the real gameplay scene at level 8 with its traffic, the bus flown by held keys
-/// (lift to climb over the roofs, then forward with a turn so it circles the town). Byte counts are exact on any
-/// machine, so this holds where timings could not.
+/// (lift to climb over the roofs, then forward with a turn so it circles the town), its sounds mixed every frame.
+/// Byte counts are exact on any machine, so this holds where timings could not.
 /// </summary>
 [Collection(LevelCollection.Name)]
 public class AllocationRegressionTests
@@ -20,10 +22,13 @@ public class AllocationRegressionTests
     [Fact]
     public void Steady_gameplay_frames_allocate_no_managed_bytes()
     {
+        // The scene plays into a real mixer, rendered every frame as a sound card would pull it.
+        var mixer = new Mixer();
+        var samples = new float[Mixer.OutputRate / 60];
         using var host = new HeadlessHost(SkyBusGame.Install, new HostOptions
         {
             StartScene = SceneIndex.Gameplay,
-            BeforeFirstScene = e => e.Prefs.SetInt(PrefKeys.LevelNo, 8),
+            BeforeFirstScene = e => { e.Audio = mixer; e.Prefs.SetInt(PrefKeys.LevelNo, 8); },
         });
         host.RunFrames(2);
         host.Click("ObjectiveOk");
@@ -31,8 +36,18 @@ public class AllocationRegressionTests
         host.KeyDown(Key.W);
         host.RunFrames(60);
         host.KeyDown(Key.E);
+        var sound = host.Scene.FindComponent<SoundManager>()!;
+        // The radio on, and the horn sounded now and then.
+        void Frame(int i)
+        {
+            if (i % 120 == 0) sound.HornSound();
+            if (i % 120 == 40) sound.HornSoundoff();
+            host.Loop.Tick(host.FrameSeconds);
+            mixer.Render(samples);
+        }
+        sound.RadioSounds();
         // Warm-up: the JIT's tiers, the signals' first cycles and every pool's first use.
-        host.RunFrames(1200);
+        for (int i = 0; i < 1200; i++) Frame(i);
 
         var bus = host.Scene.FindWithTag(Tags.Player)!;
         var outcome = host.Scene.FindComponent<GameCompleteScript>()!;
@@ -40,7 +55,7 @@ public class AllocationRegressionTests
         long frame0 = host.Frame;
 
         long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++) host.Loop.Tick(host.FrameSeconds);
+        for (int i = 0; i < Frames; i++) Frame(i);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
 
         // The frames measured were real play: the run still open, time running, the bus covering ground.
