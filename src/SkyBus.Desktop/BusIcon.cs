@@ -93,7 +93,7 @@ public static class BusIcon
     {
         using var ms = new MemoryStream();
         Span<byte> head = stackalloc byte[8];
-        ms.Write("icns"u8); ms.Write(head); // the total length is filled in at the end
+        ms.Write("icns"u8); ms.Write(head[..4]); // the total length is filled in at the end
         foreach (var (type, size) in new[] { ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256) })
         {
             byte[] png = Png(size);
