@@ -49,7 +49,7 @@ from_package() { # package-id relative-path
 }
 
 player_readme() { # rid out-file
-  local run where
+  local run where options="Run it with --help for the command-line options, --version for the version."
   case "$1" in
     linux-x64)
       run="Unpack, then run ./SkyBus in the folder (or double-click it). It needs an X11 or Wayland desktop with OpenGL 3.3.
@@ -62,19 +62,21 @@ The log: ~/.local/state/skybus/skybus.log (or \$XDG_STATE_HOME/skybus). Screensh
       run="Unzip, then double-click SkyBus.exe in the folder. Windows may ask once whether to run an unsigned program:
 choose More info -> Run anyway."
       where="Progress, settings and records: %USERPROFILE%\\.config\\skybus.
-The log: %USERPROFILE%\\.local\\state\\skybus\\skybus.log. Screenshots (F9): %USERPROFILE%\\Pictures\\SkyBus." ;;
+The log: %USERPROFILE%\\.local\\state\\skybus\\skybus.log. Screenshots (F9): %USERPROFILE%\\Pictures\\SkyBus."
+      options="SkyBus.exe is a window program, so what it prints (--help, --version) doesn't reach a console; the log's first
+line names the version." ;;
     osx-arm64)
       run="Unpack, then open SkyBus.app (Apple silicon). The app is not notarised: the first time, right-click it and choose
 Open, or run: xattr -dr com.apple.quarantine SkyBus.app"
       where="Progress, settings and records: ~/.config/skybus.
 The log: ~/.local/state/skybus/skybus.log. Screenshots (F9): ~/Pictures/SkyBus." ;;
   esac
-  RUN="$run" FILES="$where" VERSION="$version" python3 - "$files/README.txt" "$2" <<'PY'
+  RUN="$run" FILES="$where" OPTIONS="$options" VERSION="$version" python3 - "$files/README.txt" "$2" "$1" <<'PY'
 import os, sys
 text = open(sys.argv[1], encoding="utf-8").read()
-for key in ("VERSION", "RUN", "FILES"):
+for key in ("VERSION", "RUN", "FILES", "OPTIONS"):
     text = text.replace("@" + key + "@", os.environ[key])
-open(sys.argv[2], "w", encoding="utf-8", newline="\r\n" if "win" in sys.argv[2] else "\n").write(text)
+open(sys.argv[2], "w", encoding="utf-8", newline="\r\n" if sys.argv[3].startswith("win") else "\n").write(text)
 PY
 }
 
