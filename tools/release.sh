@@ -53,7 +53,8 @@ player_readme() { # rid out-file
   case "$1" in
     linux-x64)
       run="Unpack, then run ./SkyBus in the folder (or double-click it). It needs an X11 or Wayland desktop with OpenGL 3.3.
-To add it to the applications menu:
+To add it to the applications menu, in the folder:
+  mkdir -p ~/.local/share/icons ~/.local/share/applications
   cp -r icons/hicolor ~/.local/share/icons/
   sed \"s|^Exec=.*|Exec=\$PWD/SkyBus|\" skybus.desktop > ~/.local/share/applications/skybus.desktop"
       where="Progress, settings and records: ~/.config/skybus (or \$XDG_CONFIG_HOME/skybus).
