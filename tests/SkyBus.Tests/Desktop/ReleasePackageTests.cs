@@ -153,7 +153,7 @@ internal sealed class ReleasePackage
             Assert.NotEmpty(File(appDir + "assets/fonts/" + f));
         string readme = System.Text.Encoding.UTF8.GetString(File("README.txt"));
         Assert.Contains("SkyBus " + Version, readme);
-        Assert.DoesNotContain("@", readme.Replace("raylib.com", "")); // every placeholder filled in
+        Assert.DoesNotContain("@", readme); // every placeholder filled in
         foreach (var l in new[] { "raylib.txt", "Jitter2.txt", "System.CommandLine.txt", "dotnet-runtime.txt", "dotnet-runtime-third-party-notices.txt" })
             Assert.True(File("licenses/" + l).Length > 200, $"licenses/{l} is nearly empty");
     }
