@@ -50,7 +50,7 @@ public static class RaylibHost
 
         using var log = new Log { ToStderr = true, Verbose = options.Verbose };
         string configDir = WindowSettings.ConfigDir(options.PrefsDir);
-        log.OpenFile(StateDir(options.PrefsDir));
+        log.OpenFile(options.LogDir ?? StateDir(options.PrefsDir));
         // A screenshot run is a reproducible picture: the default window, nothing remembered or changed.
         bool remember = options.ScreenshotFile == null;
         // The player's settings (window, graphics, sound, keys) live in settings.json beside the preferences.
@@ -77,6 +77,7 @@ public static class RaylibHost
             return 2;
         }
 
+        SetIcon();
         var window = new WindowState(width, height, settings);
         var applier = new SettingsApplier(store, manageWindow: remember);
         applier.WindowOpened(width, height, vsync);
@@ -213,6 +214,30 @@ public static class RaylibHost
             realAudio?.Dispose();
             if (audioOpened) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Gives the window our bus in a few sizes; the window system picks the one it shows.</summary>
+    private static unsafe void SetIcon()
+    {
+        var pixels = new byte[BusIcon.WindowSizes.Length][];
+        var handles = new System.Runtime.InteropServices.GCHandle[pixels.Length];
+        var images = stackalloc Image[pixels.Length];
+        try
+        {
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                int s = BusIcon.WindowSizes[i];
+                pixels[i] = BusIcon.Pixels(s);
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image { Data = (void*)handles[i].AddrOfPinnedObject(), Width = s, Height = s, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            // The window system copies the pixels, so they may go once this returns.
+            Raylib.SetWindowIcons(images, pixels.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) if (h.IsAllocated) h.Free();
         }
     }
 

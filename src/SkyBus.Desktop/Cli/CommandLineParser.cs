@@ -6,7 +6,7 @@ using System.Globalization;
 namespace SkyBus.Desktop.Cli;
 
 /// <summary>What the command line asked for: options to run with, help already shown, or a one-line usage error.</summary>
-public sealed record ParsedCommandLine(RunOptions? Options, string? Error, bool HelpShown);
+public sealed record ParsedCommandLine(RunOptions? Options, string? Error, bool HelpShown, bool VersionShown = false);
 
 /// <summary>
 /// The program's flags (System.CommandLine). Values are checked here so that a bad one is reported before any
@@ -35,6 +35,7 @@ public static class CommandLineParser
         public readonly Option<bool> Autopilot = new("--autopilot") { Description = "Let the autopilot play the level." };
         public readonly Option<bool> AllLevels = new("--all-levels") { Description = "With --autopilot: play every level in turn." };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "Show information lines of the log on stderr, not only warnings and errors." };
+        public readonly Option<bool> Version = new("--version") { Description = "Print the version (SkyBus VERSION) and exit." };
 
         public Flags()
         {
@@ -59,9 +60,9 @@ public static class CommandLineParser
         public RootCommand Root()
         {
             var root = new RootCommand("SkyBus: fly a city bus through a small town, pick up the passengers, beat the clock.");
-            foreach (var o in new Option[] { Headless, Frames, Scene, Level, PrefsDir, Seed, Input, Report, Screenshot, Fullscreen, Window, Mute, Ads, Autopilot, AllLevels, Verbose })
+            foreach (var o in new Option[] { Headless, Frames, Scene, Level, PrefsDir, Seed, Input, Report, Screenshot, Fullscreen, Window, Mute, Ads, Autopilot, AllLevels, Verbose, Version })
                 root.Options.Add(o);
-            // Only the flags above (and --help) exist: no --version, no [directives].
+            // Only the flags above (and --help) exist: our own --version, no [directives].
             for (int i = root.Options.Count - 1; i >= 0; i--)
                 if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
             root.Directives.Clear();
@@ -81,6 +82,11 @@ public static class CommandLineParser
         {
             result.Invoke(new InvocationConfiguration { Output = stdout });
             return new ParsedCommandLine(null, null, true);
+        }
+        if (result.GetValue(f.Version) && result.Errors.Count == 0 && result.UnmatchedTokens.Count == 0)
+        {
+            stdout.WriteLine(AppVersion.Line);
+            return new ParsedCommandLine(null, null, false, VersionShown: true);
         }
         if (result.UnmatchedTokens.Count > 0)
         {

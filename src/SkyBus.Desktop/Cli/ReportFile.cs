@@ -17,6 +17,7 @@ public static class ReportFile
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
+            w.WriteString("version", AppVersion.Text);
             w.WriteNumber("frames", r.Frames);
             w.WriteNumber("scene", r.Scene);
             w.WriteString("scene_name", r.SceneName);

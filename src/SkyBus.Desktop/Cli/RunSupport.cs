@@ -43,6 +43,8 @@ public static class RunSupport
             });
         };
         if (options.LogDir != null) log.OpenFile(options.LogDir);
+        // Every run's lines start with what was running, so a log sent in names its build.
+        log.Info(AppVersion.Line);
         return log;
     }
 

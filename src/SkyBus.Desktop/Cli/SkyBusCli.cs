@@ -15,7 +15,7 @@ public static class SkyBusCli
     {
         install ??= SkyBusGame.Install;
         var parsed = CommandLineParser.Parse(args, stdout);
-        if (parsed.HelpShown) return ExitCodes.Done;
+        if (parsed.HelpShown || parsed.VersionShown) return ExitCodes.Done;
         if (parsed.Options is not RunOptions options) return Usage(stderr, parsed.Error!);
 
         if (!options.Headless && string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))

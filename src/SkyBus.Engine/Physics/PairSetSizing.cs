@@ -19,8 +19,12 @@ internal sealed class PairSetSizing
 
     private static readonly FieldInfo? PairsField =
         typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
-    private static readonly MethodInfo? ResizeMethod =
-        PairsField?.FieldType.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)]);
+    // The set's type is named outright, not taken from the field, so a native build can see what is reflected on
+    // and keep it; a Jitter whose field holds something else leaves the method null and the set as it is.
+    private static readonly MethodInfo? ResizeMethod = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2") is { } setType
+        && PairsField?.FieldType == setType
+        ? setType.GetMethod("Resize", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(int)])
+        : null;
 
     private int _slots;
     private object[]? _args;

@@ -50,7 +50,9 @@ public sealed class HintStore
         {
             var names = new List<string>(_learned);
             names.Sort(StringComparer.Ordinal);
-            AtomicFile.Write(_path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new HintFile { learned = names })));
+            var list = new System.Text.Json.Nodes.JsonArray();
+            foreach (var n in names) list.Add((System.Text.Json.Nodes.JsonNode?)System.Text.Json.Nodes.JsonValue.Create(n));
+            AtomicFile.Write(_path, Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject { ["learned"] = list }.ToJsonString()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,11 +75,4 @@ public sealed class HintStore
         foreach (var item in list)
             if (item is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? h) && !string.IsNullOrEmpty(h)) _learned.Add(h);
     }
-
-#pragma warning disable IDE1006 // the file's own lower-case field name
-    private sealed class HintFile
-    {
-        public List<string>? learned { get; set; }
-    }
-#pragma warning restore IDE1006
 }

@@ -24,7 +24,7 @@ internal static class JsonFile
     {
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(o, Indented));
+            AtomicFile.Write(path, Encoding.UTF8.GetBytes(o.ToJsonString(Indented)));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

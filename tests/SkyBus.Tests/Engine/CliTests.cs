@@ -94,7 +94,7 @@ public class CliTests
         using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
         var r = doc.RootElement;
         var names = r.EnumerateObject().Select(p => p.Name).ToArray();
-        Assert.Equal(new[] { "frames", "scene", "scene_name", "levelno", "outcome", "cash", "boarded", "target", "parked", "countdown", "timescale", "bus", "stops", "warnings", "errors" }, names);
+        Assert.Equal(new[] { "version", "frames", "scene", "scene_name", "levelno", "outcome", "cash", "boarded", "target", "parked", "countdown", "timescale", "bus", "stops", "warnings", "errors" }, names);
         Assert.Equal(60, r.GetProperty("frames").GetInt64());
         Assert.Equal(0, r.GetProperty("scene").GetInt32());
         Assert.Equal("none", r.GetProperty("outcome").GetString());
@@ -105,6 +105,38 @@ public class CliTests
         Assert.True(File.Exists(Path.Combine(run.Home, "state", "skybus", "skybus.log")));
         Assert.Equal("", run.Err.ToString());
     }
+
+    [Fact]
+    public void The_version_is_printed_by_its_flag_starts_the_runs_log_and_is_a_field_of_the_report()
+    {
+        var run = new Run(display: true);
+        Assert.Equal(0, run.Exec("--version"));
+        string line = Assert.Single(run.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // The number comes from the build's version property; a build from git adds seven digits of the commit.
+        string number = typeof(AppVersion).Assembly.GetName().Version!.ToString(3);
+        Assert.Matches(@"^SkyBus " + System.Text.RegularExpressions.Regex.Escape(number) + @"(\+[0-9a-f]{7})?$", line.TrimEnd());
+        Assert.Equal("", run.Err.ToString());
+        Assert.Null(run.Windowed);
+
+        Assert.Equal(2, run.Exec("--version", "--bogus"));
+        Assert.Contains("unknown option '--bogus'", run.Err.ToString());
+
+        string report = run.Path_("r.json"), logFile = Path.Combine(run.Home, "state", "skybus", "skybus.log");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(logFile)!).FullName, "skybus.log"), "an older run's line\n");
+        Assert.Equal(0, run.Exec("--headless", "--frames", "5", "--report", report));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(AppVersion.Text, doc.RootElement.GetProperty("version").GetString());
+        string[] log = File.ReadAllLines(logFile);
+        Assert.Equal("an older run's line", log[0]);
+        Assert.EndsWith(line.TrimEnd(), log[1]);
+    }
+
+    [Theory]
+    [InlineData("1.0.0+5f11689fb42fc53112cc18fd2f2ad4adf8e79c54", "1.0.0+5f11689")]
+    [InlineData("1.0.0", "1.0.0")]
+    [InlineData("2.1.0-beta+abc", "2.1.0-beta+abc")]
+    public void The_commit_in_the_version_is_cut_to_seven_digits(string stamped, string shown) =>
+        Assert.Equal(shown, AppVersion.Shorten(stamped));
 
     [Fact]
     public void Level_stores_levelno_and_starts_the_gameplay_scene_and_headless_runs_600_frames_by_default()
@@ -162,9 +194,8 @@ public class CliTests
         var run = new Run();
         Assert.Equal(0, run.Exec("--help"));
         string help = run.Out.ToString();
-        foreach (var flag in new[] { "--headless", "--frames", "--scene", "--level", "--prefs-dir", "--seed", "--input", "--report", "--screenshot", "--fullscreen", "--window", "--mute", "--ads", "--autopilot", "--all-levels", "--verbose", "--help" })
+        foreach (var flag in new[] { "--headless", "--frames", "--scene", "--level", "--prefs-dir", "--seed", "--input", "--report", "--screenshot", "--fullscreen", "--window", "--mute", "--ads", "--autopilot", "--all-levels", "--verbose", "--version", "--help" })
             Assert.Contains(flag, help);
-        Assert.DoesNotContain("--version", help);
     }
 
     [Fact]
