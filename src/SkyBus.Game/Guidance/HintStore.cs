@@ -41,16 +41,10 @@ public sealed class HintStore
     public void Learn(string hint)
     {
         if (!_learned.Add(hint) || _path == null) return;
-        try
-        {
-            var names = new List<string>(_learned);
-            names.Sort(StringComparer.Ordinal);
-            AtomicFile.Write(_path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new HintFile { learned = names })));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"could not write {_path} ({e.Message}); the hint may show again next time");
-        }
+        var names = new List<string>(_learned);
+        names.Sort(StringComparer.Ordinal);
+        SkyBus.Game.Settings.JsonFile.WriteBytes(_path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new HintFile { learned = names })),
+            $"could not write {_path}", "; the hint may show again next time", _log);
     }
 
     private void Load()
