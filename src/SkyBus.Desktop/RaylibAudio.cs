@@ -20,12 +20,12 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     /// <summary>
     /// Opens the sound device. A sound server that doesn't answer makes the audio backends print dozens of lines of
-    /// their own on stderr while they give up, so unless <paramref name="verbose"/> their stderr is muted for the
-    /// call and the caller says the outcome in one line.
+    /// their own on stderr while they give up, so their stderr is muted for the call and the caller says the
+    /// outcome in one line.
     /// </summary>
-    public static bool OpenDevice(bool verbose)
+    public static bool OpenDevice()
     {
-        if (verbose || !OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux())
         {
             Raylib.InitAudioDevice();
             return Raylib.IsAudioDeviceReady();

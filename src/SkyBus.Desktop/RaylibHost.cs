@@ -107,7 +107,7 @@ public static class RaylibHost
             else if (!SoundOutputLikely()) { log.Info("no sound card or sound server found; playing silent"); audio = new NullAudioDevice(); }
             else
             {
-                audioOpened = RaylibAudio.OpenDevice(options.Verbose);
+                audioOpened = RaylibAudio.OpenDevice();
                 if (audioOpened) audio = realAudio = new RaylibAudio();
                 else { log.Info("no sound server or device answered; playing silent"); audio = new NullAudioDevice(); }
             }
