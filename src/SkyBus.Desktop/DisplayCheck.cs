@@ -6,7 +6,8 @@ namespace SkyBus.Desktop;
 /// <summary>
 /// Whether a display can be opened, asked before the window library is touched: given a display that isn't there
 /// (a server that's gone, a name that means nothing, a Wayland socket that doesn't exist) it crashes instead of
-/// failing. X11 is asked through libX11 itself; Wayland by connecting to its socket.
+/// failing. X11 is asked through libX11 itself; for a Wayland-only session, whose socket is tried so the message
+/// says which is missing, the answer is no: the window library speaks X11 only.
 /// </summary>
 public static class DisplayCheck
 {
@@ -23,7 +24,9 @@ public static class DisplayCheck
         if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland)) return NoneSet;
         if (!string.IsNullOrEmpty(x)) return X11Answers(x) ? null : $"the X display \"{x}\" (DISPLAY) can't be opened";
         string socket = Path.IsPathRooted(wayland!) ? wayland! : Path.Combine(env("XDG_RUNTIME_DIR") ?? "", wayland!);
-        return WaylandAnswers(socket) ? null : $"the Wayland display \"{wayland}\" (WAYLAND_DISPLAY) doesn't answer at {socket}";
+        if (!WaylandAnswers(socket)) return $"the Wayland display \"{wayland}\" (WAYLAND_DISPLAY) doesn't answer at {socket}";
+        // Our window library speaks X11 only; on Wayland it needs the desktop's X server for older programs.
+        return $"only the Wayland display \"{wayland}\" is set, and the window needs an X display (XWayland); DISPLAY is not set";
     }
 
     private static unsafe bool X11Answers(string name)

@@ -186,13 +186,17 @@ public class RobustStallAndAudioTests(ITestOutputHelper output)
 [Collection(DesktopWindowCollection.Name)]
 public class RobustNoSoundWindowTests(DesktopXvfb x, ITestOutputHelper output)
 {
-    [RobustXvfbFact]
-    public void The_window_falls_back_to_silent_play_when_no_sound_device_opens()
+    public static TheoryData<string> Servers() => new() { "no sound server", "a sound server that doesn't answer" };
+
+    [RobustXvfbTheory]
+    [MemberData(nameof(Servers))]
+    public void The_window_falls_back_to_silent_play_in_one_line_and_logs_to_the_state_folder(string server)
     {
         string home = Directory.CreateTempSubdirectory("skybus-nosound-").FullName;
         try
         {
-            var psi = new ProcessStartInfo(PrefsTests.DotnetHost(), [RobustKillHarness.ProgramDll, "--level", "1", "--frames", "30", "--verbose", "--prefs-dir", Path.Combine(home, "cfg")])
+            string cfg = Path.Combine(home, "cfg");
+            var psi = new ProcessStartInfo(PrefsTests.DotnetHost(), [RobustKillHarness.ProgramDll, "--level", "1", "--frames", "30", "--verbose", "--prefs-dir", cfg])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -205,17 +209,24 @@ public class RobustNoSoundWindowTests(DesktopXvfb x, ITestOutputHelper output)
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
             psi.Environment["XDG_RUNTIME_DIR"] = home; // no sound server's socket in it
-            psi.Environment.Remove("PULSE_SERVER");
+            if (server == "no sound server") psi.Environment.Remove("PULSE_SERVER");
+            else psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-pulse-here"); // named, so the audio backends try it
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outp = p.StandardOutput.ReadToEndAsync();
             Assert.True(p.WaitForExit(120_000), "the windowed run ended");
             string stderr = err.Result;
-            output.WriteLine($"FIGURE no-sound: windowed run exit {p.ExitCode}; " + string.Join(" | ", stderr.Split('\n').Where(l => l.Contains("silent"))));
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            output.WriteLine($"FIGURE no-sound-{server.Replace(' ', '-')}: windowed run exit {p.ExitCode}, {lines.Length} stderr lines with --verbose: " + string.Join(" | ", lines));
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
-            Assert.Contains("playing silent", stderr);
+            Assert.Single(lines, l => l.Contains("playing silent"));
+            // The sound libraries' own noise stays out of the terminal.
+            Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("AUDIO") || l.Contains("pulse", StringComparison.OrdinalIgnoreCase));
             Assert.DoesNotContain("error:", stderr);
             Assert.DoesNotContain("warning:", stderr);
+            // One log for every run: the state folder's, not the config folder.
+            Assert.Contains("playing silent", File.ReadAllText(Path.Combine(home, "state", "skybus", "skybus.log")));
+            Assert.Empty(Directory.GetFiles(cfg, "*.log"));
         }
         finally { Directory.Delete(home, recursive: true); }
     }

@@ -46,3 +46,12 @@ public sealed class RobustXvfbFactAttribute : FactAttribute
         if (!File.Exists("/usr/bin/Xvfb")) Skip = "Xvfb is not installed (/usr/bin/Xvfb), so no window can be opened here";
     }
 }
+
+/// <summary>A theory that opens a real window on a private Xvfb; skipped where Xvfb is not installed.</summary>
+public sealed class RobustXvfbTheoryAttribute : TheoryAttribute
+{
+    public RobustXvfbTheoryAttribute()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) Skip = "Xvfb is not installed (/usr/bin/Xvfb), so no window can be opened here";
+    }
+}
