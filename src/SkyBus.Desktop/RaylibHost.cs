@@ -40,11 +40,13 @@ public static class RaylibHost
     internal static int Run(RunOptions options, Action<EngineContext> install, Log? givenLog, HostTuning tuning)
     {
         // Asked before the window library is touched: it crashes on a display that isn't there.
-        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string why)
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable, out var probe) is string why)
         {
             Console.Error.WriteLine(DisplayCheck.Line(why));
             return 2;
         }
+        // Held until the window is open: see DisplayCheck.
+        using var heldProbe = probe;
 
         InputScript? script = options.Script;
         if (script == null && options.InputFile != null)
@@ -79,6 +81,7 @@ public static class RaylibHost
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        heldProbe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"SkyBus: could not open a {width}×{height} window with an OpenGL 3.3 context on display \"{DisplayName()}\"; check that the display is reachable and has OpenGL (for example: xvfb-run -a ./skybus)");
@@ -252,8 +255,9 @@ public static class RaylibHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Whether a display answers (the bench asks before it opens a window).</summary>
-    internal static bool HasDisplay() => DisplayCheck.Problem(Environment.GetEnvironmentVariable) == null;
+    /// <summary>Whether a display is named (the bench asks before it opens a window; the window's start probes it).</summary>
+    internal static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static string DisplayName() => Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
 
