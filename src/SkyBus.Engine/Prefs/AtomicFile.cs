@@ -112,7 +112,8 @@ public static class WriteTrouble
         lock (Said)
         {
             if (!Said.TryGetValue(key, out var causes)) Said[key] = causes = new HashSet<string>(StringComparer.Ordinal);
-            if (!causes.Add(cause.GetType().Name + ":" + cause.Message)) return false;
+            // By kind and code, not message: a message may name the temp file, whose name is new at every try.
+            if (!causes.Add(cause.GetType().Name + ":" + cause.HResult.ToString(System.Globalization.CultureInfo.InvariantCulture))) return false;
         }
         log.Warning(warning);
         return true;

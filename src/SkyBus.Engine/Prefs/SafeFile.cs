@@ -89,8 +89,13 @@ public static class SafeFile
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
         }
         // Non-blocking, so a FIFO answers at once instead of waiting for a writer; then the open file itself is checked.
-        int flags = Native.ORdOnly | Native.ONonBlock | Native.OCloExec | (followLink ? 0 : Native.ONoFollow);
-        int fd = Native.open(path, flags, 0);
+        return OpenRegular(path, Native.ORdOnly | Native.ONonBlock | Native.OCloExec | (followLink ? 0 : Native.ONoFollow), 0, FileAccess.Read);
+    }
+
+    /// <summary>open(2) with <paramref name="flags"/>, then fstat: a stream on a regular file, or the reason it isn't one.</summary>
+    private static FileStream OpenRegular(string path, int flags, int mode, FileAccess access)
+    {
+        int fd = Native.open(path, flags, mode);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -104,7 +109,7 @@ public static class SafeFile
         {
             var kind = KindOfOpen(fd, path);
             if (kind != PathKind.Regular) throw new UnsafePathException($"{path} is {Describe(kind)}, not a regular file");
-            return new FileStream(handle, FileAccess.Read, 1);
+            return new FileStream(handle, access, 1);
         }
         catch
         {
@@ -133,26 +138,7 @@ public static class SafeFile
             if (k is not (PathKind.Missing or PathKind.Regular)) throw new UnsafePathException($"{path} is {Describe(k)}, not a regular file");
             return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         }
-        int fd = Native.open(path, Native.OWrOnly | Native.OCreat | Native.OAppend | Native.ONoFollow | Native.ONonBlock | Native.OCloExec, 0b110_100_100);
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            if (errno == Native.ELOOP) throw new UnsafePathException($"{path} is a symbolic link, not a regular file");
-            if (errno is Native.EACCES or Native.EPERM) throw new UnauthorizedAccessException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}");
-            throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}");
-        }
-        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
-        try
-        {
-            var kind = KindOfOpen(fd, path);
-            if (kind != PathKind.Regular) throw new UnsafePathException($"{path} is {Describe(kind)}, not a regular file");
-            return new FileStream(handle, FileAccess.Write, 1);
-        }
-        catch
-        {
-            handle.Dispose();
-            throw;
-        }
+        return OpenRegular(path, Native.OWrOnly | Native.OCreat | Native.OAppend | Native.ONoFollow | Native.ONonBlock | Native.OCloExec, 0b110_100_100, FileAccess.Write);
     }
 
     /// <summary>

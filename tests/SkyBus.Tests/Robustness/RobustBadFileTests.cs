@@ -192,6 +192,7 @@ public class RobustOddFileTests(ITestOutputHelper output)
     }
 
     [RobustPermissionsFact]
+    [Trait("Needs", "Permissions")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_unreadable_preference_file_is_kept_aside_not_overwritten()
     {

@@ -50,6 +50,7 @@ public class RobustConfigDirTests(ITestOutputHelper output)
     }
 
     [RobustPermissionsFact]
+    [Trait("Needs", "Permissions")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_read_only_config_folder_warns_once_and_the_write_lands_once_it_is_writable()
     {

@@ -96,6 +96,7 @@ public class RobustHostilePathTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    [Trait("Needs", "Permissions")]
     public void A_link_owned_by_another_user_is_neither_followed_when_reading_nor_written_through()
     {
         // As root: a link in our folder that a normal user planted. As a normal user in CI: a root-owned link in a
@@ -182,25 +183,6 @@ public class RobustHostilePathTests(ITestOutputHelper output) : IDisposable
         Assert.True(settings.Save());
         Assert.Equal(2, log.WarningCount);
         Assert.Contains(log.History.Lines, l => l.Level == LogLevel.Info && l.Message.Contains("written again"));
-    }
-
-    [RobustPermissionsFact]
-    [Trait("Needs", "Permissions")]
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void A_store_file_with_mode_000_is_kept_aside_with_a_warning_and_play_starts_from_defaults()
-    {
-        string path = Path.Combine(_dir, PreferenceStore.FileName);
-        File.WriteAllText(path, "{\"cash\": 700}");
-        File.SetUnixFileMode(path, UnixFileMode.None);
-        var log = new Log();
-        var store = new PreferenceStore(_dir, log);
-        Assert.Empty(store.Snapshot());
-        string aside = Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".corrupt-*"));
-        Assert.Contains(aside, Assert.Single(log.History.Lines).Message);
-        File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        Assert.Equal("{\"cash\": 700}", File.ReadAllText(aside));
-        store.SetInt("cash", 1);
-        Assert.True(store.Flush());
     }
 
     public void Dispose()

@@ -7,7 +7,7 @@ public static class RobustMachine
     public static readonly bool PermissionsIgnored = Probe();
 
     public const string PermissionsReason =
-        "permissions are not enforced for this user (root or CAP_DAC_OVERRIDE): chmod 000 does not stop reads or writes here, so this case can't be made";
+        "permissions are not enforced for this user (root or CAP_DAC_OVERRIDE): chmod 000 does not stop reads or writes here, so this case can't be made; .ci/run runs these cases (trait Needs=Permissions) as an unprivileged user";
 
     private static bool Probe()
     {
