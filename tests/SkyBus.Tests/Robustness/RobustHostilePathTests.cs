@@ -148,9 +148,13 @@ public class RobustHostilePathTests(ITestOutputHelper output) : IDisposable
                 break;
         }
         var log = new Log();
-        long before = GC.GetTotalAllocatedBytes();
-        var store = RobustHostileFs.Within(10, () => new PreferenceStore(_dir, log), $"reading prefs.json as {kind}");
-        long allocated = GC.GetTotalAllocatedBytes() - before;
+        // Counted on the reading thread: other tests allocate in parallel.
+        var (store, allocated) = RobustHostileFs.Within(10, () =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var s = new PreferenceStore(_dir, log);
+            return (s, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, $"reading prefs.json as {kind}");
         Assert.Empty(store.Snapshot());
         string said = Assert.Single(log.History.Lines).Message;
         Assert.Contains(path, said);
