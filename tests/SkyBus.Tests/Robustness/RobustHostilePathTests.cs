@@ -95,7 +95,7 @@ public class RobustHostilePathTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(4, new PreferenceStore(_dir, new Log()).GetInt("cash"));
     }
 
-    [Fact]
+    [RobustForeignLinkFact]
     [Trait("Needs", "Permissions")]
     public void A_link_owned_by_another_user_is_neither_followed_when_reading_nor_written_through()
     {
@@ -109,15 +109,10 @@ public class RobustHostilePathTests(ITestOutputHelper output) : IDisposable
             victim = Victim;
             RobustHostileFs.Make("a link to another file", Path.Combine(dir, PreferenceStore.FileName), victim)?.Dispose();
         }
-        else if (Environment.GetEnvironmentVariable("SKYBUS_FOREIGN_LINK_DIR") is { Length: > 0 } shared)
-        {
-            dir = shared;
-            victim = File.ResolveLinkTarget(Path.Combine(dir, PreferenceStore.FileName), returnFinalTarget: false)!.FullName;
-        }
         else
         {
-            output.WriteLine("no link owned by another user can be made by this user here; .ci/run sets one up");
-            return;
+            dir = Environment.GetEnvironmentVariable("SKYBUS_FOREIGN_LINK_DIR")!;
+            victim = File.ResolveLinkTarget(Path.Combine(dir, PreferenceStore.FileName), returnFinalTarget: false)!.FullName;
         }
         string link = Path.Combine(dir, PreferenceStore.FileName);
         string before = File.ReadAllText(victim);

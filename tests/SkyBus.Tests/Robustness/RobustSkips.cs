@@ -55,3 +55,16 @@ public sealed class RobustXvfbTheoryAttribute : TheoryAttribute
         if (!File.Exists("/usr/bin/Xvfb")) Skip = "Xvfb is not installed (/usr/bin/Xvfb), so no window can be opened here";
     }
 }
+
+/// <summary>
+/// A fact that needs a symbolic link owned by another user: root makes one; a normal user needs the one .ci/run sets up
+/// (SKYBUS_FOREIGN_LINK_DIR). Skipped, with the reason, otherwise.
+/// </summary>
+public sealed class RobustForeignLinkFactAttribute : FactAttribute
+{
+    public RobustForeignLinkFactAttribute()
+    {
+        if (!RobustHostileFs.IsRoot && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SKYBUS_FOREIGN_LINK_DIR")))
+            Skip = "a link owned by another user can't be made by this user; run as root, or through .ci/run (which sets SKYBUS_FOREIGN_LINK_DIR)";
+    }
+}
