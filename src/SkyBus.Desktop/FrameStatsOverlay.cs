@@ -81,11 +81,7 @@ internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, str
         {
             Directory.CreateDirectory(dir);
             string path = NextFile(dir, DateTime.Now);
-            Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, path);
-            Raylib.UnloadImage(img);
-            if (!ok) throw new IOException("the picture could not be written");
+            ScreenPicture.Save(path);
             LastScreenshot = path;
             log.Info($"screenshot saved to {path}");
             Toast("Screenshot saved: " + path);

@@ -28,6 +28,40 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public Mixer Mixer => _mixer;
 
+    /// <summary>
+    /// Opens the sound device. A sound server that doesn't answer makes the audio backends print dozens of lines of
+    /// their own on stderr while they give up, so their stderr is muted for the call and the caller says the
+    /// outcome in one line.
+    /// </summary>
+    public static bool OpenDevice()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        }
+        Console.Error.Flush();
+        int saved = Native.dup(2);
+        int devNull = Native.open("/dev/null", 1, 0);
+        bool muted = saved >= 0 && devNull >= 0 && Native.dup2(devNull, 2) >= 0;
+        try { Raylib.InitAudioDevice(); }
+        finally
+        {
+            if (muted) Native.dup2(saved, 2);
+            if (devNull >= 0) Native.close(devNull);
+            if (saved >= 0) Native.close(saved);
+        }
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc")] public static extern int dup(int fd);
+        [System.Runtime.InteropServices.DllImport("libc")] public static extern int dup2(int fd, int fd2);
+        [System.Runtime.InteropServices.DllImport("libc")] public static extern int close(int fd);
+        [System.Runtime.InteropServices.DllImport("libc")] public static extern int open(string path, int flags, int mode);
+    }
+
     /// <summary>A source's share of the player's volume settings: master times its channel's slider.</summary>
     public static float Gain(string? channel, float master, float music, float effects) => Mixer.Gain(channel, master, music, effects);
 

@@ -27,30 +27,40 @@ internal sealed class HostTuning
 public static class RaylibHost
 {
     public const string Title = "SkyBus";
-    public const string NoDisplayMessage =
-        "SkyBus: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); run it on a desktop, or under a virtual one: xvfb-run -a -s \"-screen 0 1280x720x24\" ./skybus …, or without a window: ./skybus --headless";
+    public static readonly string NoDisplayMessage = DisplayCheck.Line(DisplayCheck.NoneSet);
 
     /// <summary>Opens the window and runs the game; returns the process exit code.</summary>
-    public static int Run(RunOptions options, Action<EngineContext> install) => Run(options, install, new HostTuning());
+    public static int Run(RunOptions options, Action<EngineContext> install) => Run(options, install, null, new HostTuning());
 
-    internal static int Run(RunOptions options, Action<EngineContext> install, HostTuning tuning)
+    /// <summary>As <see cref="Run(RunOptions, Action{EngineContext})"/>, logging to the command line's <paramref name="log"/>.</summary>
+    public static int Run(RunOptions options, Action<EngineContext> install, Log log) => Run(options, install, log, new HostTuning());
+
+    internal static int Run(RunOptions options, Action<EngineContext> install, HostTuning tuning) => Run(options, install, null, tuning);
+
+    internal static int Run(RunOptions options, Action<EngineContext> install, Log? givenLog, HostTuning tuning)
     {
-        if (!HasDisplay())
+        // Asked before the window library is touched: it crashes on a display that isn't there.
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable, out var probe) is string why)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(DisplayCheck.Line(why));
             return 2;
         }
+        // Held until the window is open: see DisplayCheck.
+        using var heldProbe = probe;
 
-        InputScript? script = null;
-        if (options.InputFile != null)
+        InputScript? script = options.Script;
+        if (script == null && options.InputFile != null)
         {
-            try { script = InputScript.Load(options.InputFile); }
-            catch (InputScriptException e) { Console.Error.WriteLine($"SkyBus: {e.Message}"); return 2; }
+            try { script = InputScript.Load(options.InputFile, SkyBus.Game.Bus.HelicopterController.Axes); }
+            catch (InputScriptException e) { Console.Error.WriteLine($"skybus: --input: {e.Message}"); return 2; }
         }
 
-        using var log = new Log { ToStderr = true, Verbose = options.Verbose };
+        using var ownLog = givenLog == null ? new Log { ToStderr = true, Verbose = options.Verbose } : null;
+        var log = givenLog ?? ownLog!;
+        // One log for every run, windowed or not: the state folder's.
+        if (ownLog != null) ownLog.OpenFile(options.LogDir ?? Cli.RunSupport.DefaultLogDir(Environment.GetEnvironmentVariable));
         string configDir = WindowSettings.ConfigDir(options.PrefsDir);
-        log.OpenFile(options.LogDir ?? StateDir(options.PrefsDir));
+        using var folder = FolderLock.Take(configDir, log);
         // A screenshot run is a reproducible picture: the default window, nothing remembered or changed.
         bool remember = options.ScreenshotFile == null;
         // The player's settings (window, graphics, sound, keys) live in settings.json beside the preferences.
@@ -71,6 +81,7 @@ public static class RaylibHost
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        heldProbe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"SkyBus: could not open a {width}×{height} window with an OpenGL 3.3 context on display \"{DisplayName()}\"; check that the display is reachable and has OpenGL (for example: xvfb-run -a ./skybus)");
@@ -87,6 +98,7 @@ public static class RaylibHost
         RaylibAudio? realAudio = null;
         bool audioOpened = false;
         EngineContext? engine = null;
+        bool reported = false;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
@@ -99,10 +111,9 @@ public static class RaylibHost
             else if (!SoundOutputLikely()) { log.Info("no sound card or sound server found; playing silent"); audio = new NullAudioDevice(); }
             else
             {
-                Raylib.InitAudioDevice();
-                audioOpened = Raylib.IsAudioDeviceReady();
+                audioOpened = RaylibAudio.OpenDevice();
                 if (audioOpened) audio = realAudio = new RaylibAudio();
-                else { log.Info("no audio device could be opened; playing silent"); audio = new NullAudioDevice(); }
+                else { log.Info("no sound server or device answered; playing silent"); audio = new NullAudioDevice(); }
             }
 
             fonts = new UIFonts(UIFonts.FontDir);
@@ -202,11 +213,13 @@ public static class RaylibHost
                 store.Save();
             }
             engine.Prefs.Flush();
-            return 0;
+            reported = true;
+            // A report asked for and not written fails the run.
+            return options.ReportFile == null || Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log) ? 0 : 1;
         }
         finally
         {
-            if (engine != null && options.ReportFile != null) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
+            if (engine != null && options.ReportFile != null && !reported) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
             engine?.Scenes.Current?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
@@ -241,20 +254,16 @@ public static class RaylibHost
         }
     }
 
-    /// <summary>Reads the framebuffer as drawn so far and writes it as a PNG; raylib's own screenshot drops the directory.</summary>
+    /// <summary>Writes the framebuffer as drawn so far as a PNG; raylib's own screenshot drops the directory.</summary>
     private static bool SaveScreenshot(string path, Log log)
     {
         string full = Path.GetFullPath(path);
-        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        try { ScreenPicture.Save(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"SkyBus: cannot create the folder for the screenshot {full}: {e.Message}");
+            Console.Error.WriteLine($"skybus: could not write the screenshot {full}: {e.Message}");
             return false;
         }
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
-        if (!ok) { Console.Error.WriteLine($"SkyBus: could not write the screenshot {full}"); return false; }
         log.Info($"screenshot written to {full}");
         return true;
     }
@@ -273,19 +282,11 @@ public static class RaylibHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Whether a display is named (the bench asks before it opens a window; the window's start probes it).</summary>
     internal static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static string DisplayName() => Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") ?? "";
-
-    /// <summary>Where the log file goes: beside an explicit prefs dir, else $XDG_STATE_HOME/skybus (~/.local/state/skybus).</summary>
-    private static string StateDir(string? prefsDir)
-    {
-        if (!string.IsNullOrEmpty(prefsDir)) return prefsDir;
-        string? xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "skybus");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "skybus");
-    }
 
     /// <summary>Borderless fullscreen at the monitor's size, and the windowed size and place to return to and remember.</summary>
     internal sealed class WindowState(int width, int height, WindowSettings saved)

@@ -46,6 +46,7 @@ public static class CommandLineParser
             Window.CustomParser = ParseWindow;
             Ads.CustomParser = r =>
             {
+                if (FlagTakenAsValue(r)) return null;
                 string v = r.Tokens[0].Value;
                 if (Array.IndexOf(AdModes, v) >= 0) return v;
                 r.AddError($"--ads: \"{v}\" is not a mode; expected one of {string.Join(", ", AdModes)}");
@@ -83,6 +84,11 @@ public static class CommandLineParser
             result.Invoke(new InvocationConfiguration { Output = stdout });
             return new ParsedCommandLine(null, null, true);
         }
+        // A flag without its value comes first: "--frames --report x" is a missing number, not a stray "x".
+        foreach (var e in result.Errors)
+            if (MissingValue(e) is string missing) return new ParsedCommandLine(null, missing, false);
+        foreach (var e in result.Errors)
+            if (e.Message.Contains(MissingMark, StringComparison.Ordinal)) return new ParsedCommandLine(null, e.Message, false);
         if (result.GetValue(f.Version) && result.Errors.Count == 0 && result.UnmatchedTokens.Count == 0)
         {
             stdout.WriteLine(AppVersion.Line);
@@ -122,16 +128,33 @@ public static class CommandLineParser
         return new ParsedCommandLine(options, null, false);
     }
 
-    private static string Describe(ParseError e)
+    private static string Describe(ParseError e) => MissingValue(e) ?? e.Message.ReplaceLineEndings(" ").Trim();
+
+    private const string MissingMark = ": missing its value";
+
+    // A flag given without its value: name the flag and what it wants, in our words.
+    private static string? MissingValue(ParseError e) =>
+        e.SymbolResult is OptionResult { Tokens.Count: 0 } o && o.Option.Arity.MinimumNumberOfValues > 0 ? Missing(o.Option) : null;
+
+    private static string Missing(Option o) => $"{o.Name}{MissingMark} ({o.HelpName ?? "a value"})";
+
+    /// <summary>
+    /// True (with the error added) when the flag's value is another of our flags: the parser takes "--report" as the
+    /// value of "--frames" in "--frames --report x", and the player left the number out.
+    /// </summary>
+    private static bool FlagTakenAsValue(ArgumentResult r)
     {
-        // A flag given without its value: name the flag and what it wants, in our words.
-        if (e.SymbolResult is OptionResult { Tokens.Count: 0 } o && o.Option.Arity.MinimumNumberOfValues > 0)
-            return $"{o.Option.Name}: missing its value ({o.Option.HelpName ?? "a value"})";
-        return e.Message.ReplaceLineEndings(" ").Trim();
+        string v = r.Tokens[0].Value;
+        if (r.Parent is not OptionResult o || !v.StartsWith("--", StringComparison.Ordinal)) return false;
+        var root = o.Parent as CommandResult;
+        if (root == null || !root.Command.Options.Any(x => x.Name == v || x.Aliases.Contains(v))) return false;
+        r.AddError(Missing(o.Option));
+        return true;
     }
 
     private static int? Int(ArgumentResult r, int min, int max, string expected)
     {
+        if (FlagTakenAsValue(r)) return null;
         string name = OptionName(r);
         string v = r.Tokens[0].Value;
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
@@ -144,6 +167,7 @@ public static class CommandLineParser
 
     private static string? NonEmpty(ArgumentResult r, string expected)
     {
+        if (FlagTakenAsValue(r)) return null;
         string v = r.Tokens[0].Value;
         if (string.IsNullOrWhiteSpace(v))
         {
@@ -155,6 +179,7 @@ public static class CommandLineParser
 
     private static (int W, int H)? ParseWindow(ArgumentResult r)
     {
+        if (FlagTakenAsValue(r)) return null;
         string v = r.Tokens[0].Value;
         int x = v.IndexOfAny(['x', 'X']);
         if (x > 0

@@ -8,13 +8,16 @@ public static class HeadlessRun
 {
     public const int DefaultFrames = 600;
 
-    /// <summary>Runs the game and returns the exit code; the report is written however the run ends.</summary>
+    /// <summary>Runs the game and returns the exit code; the report is written however the run ends, and a report that can't be written is exit 1.</summary>
     public static int Run(RunOptions options, Action<EngineContext> install, Log log)
     {
         if (options.ScreenshotFile != null) log.Warning("--screenshot needs a window; a headless run draws nothing, so no picture is saved");
 
         int frames = options.Frames ?? DefaultFrames;
         HeadlessHost? host = null;
+        int code = ExitCodes.Failed;
+        bool reported = true;
+        using var folder = options.PrefsDir != null ? SkyBus.Engine.Prefs.FolderLock.Take(options.PrefsDir, log) : null;
         try
         {
             host = new HeadlessHost(install, new HostOptions
@@ -26,36 +29,45 @@ public static class HeadlessRun
                 Log = log,
             });
             log.Info($"headless run: scene {options.StartScene}, {frames} frames, preferences in {options.PrefsDir ?? "memory"}");
-            if (options.Autopilot) return AutopilotCli.Run(host, options, log);
-            var player = options.Script != null ? new ScriptPlayer(options.Script, host.Engine) : null;
-            for (int i = 0; i < frames; i++)
-            {
-                if (player != null)
-                {
-                    player.Apply(host.Frame);
-                    if (player.QuitReached) { log.Info($"input script quit at frame {host.Frame}"); break; }
-                }
-                host.RunFrame();
-                if (host.Engine.QuitRequested) { log.Info($"the game quit at frame {host.Frame}"); break; }
-            }
-            return ExitCodes.Done;
+            code = Play(host, options, frames, log);
         }
         finally
         {
             if (host != null)
             {
                 host.Dispose();
-                if (options.ReportFile != null) WriteReport(options.ReportFile, host.Engine, log);
+                if (options.ReportFile != null) reported = WriteReport(options.ReportFile, host.Engine, log);
             }
         }
+        // A report asked for and not written fails the run, even when the play went well.
+        return !reported && code == ExitCodes.Done ? ExitCodes.Failed : code;
     }
 
-    internal static void WriteReport(string path, EngineContext engine, Log log)
+    private static int Play(HeadlessHost host, RunOptions options, int frames, Log log)
     {
-        try { ReportFile.Write(path, engine); }
+        if (options.Autopilot) return AutopilotCli.Run(host, options, log);
+        var player = options.Script != null ? new ScriptPlayer(options.Script, host.Engine) : null;
+        for (int i = 0; i < frames; i++)
+        {
+            if (player != null)
+            {
+                player.Apply(host.Frame);
+                if (player.QuitReached) { log.Info($"input script quit at frame {host.Frame}"); break; }
+            }
+            host.RunFrame();
+            if (host.Engine.QuitRequested) { log.Info($"the game quit at frame {host.Frame}"); break; }
+        }
+        return ExitCodes.Done;
+    }
+
+    /// <summary>Writes the --report file; false (with an error line) when it could not be written.</summary>
+    internal static bool WriteReport(string path, EngineContext engine, Log log)
+    {
+        try { ReportFile.Write(path, engine); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"cannot write the report {path}: {e.Message}");
+            return false;
         }
     }
 }

@@ -1,5 +1,6 @@
 using SkyBus.Engine;
 using SkyBus.Engine.Hosting;
+using SkyBus.Engine.Prefs;
 using SkyBus.Game;
 
 namespace SkyBus.Desktop.Cli;
@@ -19,7 +20,10 @@ public static class SkyBusCli
         if (parsed.Options is not RunOptions options) return Usage(stderr, parsed.Error!);
 
         if (!options.Headless && string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
-            return Usage(stderr, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set; run with --headless, or under a virtual display: xvfb-run -a ./skybus");
+        {
+            stderr.WriteLine(DisplayCheck.Line(DisplayCheck.NoneSet));
+            return ExitCodes.Usage;
+        }
 
         options = options with
         {
@@ -31,19 +35,20 @@ public static class SkyBusCli
 
         if (options.InputFile != null)
         {
-            try { options = options with { Script = InputScript.Load(options.InputFile) }; }
+            try { options = options with { Script = InputScript.Load(options.InputFile, SkyBus.Game.Bus.HelicopterController.Axes) }; }
             catch (InputScriptException e) { return Usage(stderr, "--input: " + e.Message); }
         }
-        if (options.ReportFile != null && Path.GetDirectoryName(Path.GetFullPath(options.ReportFile)) is string rd && !Directory.Exists(rd))
-            return Usage(stderr, $"--report: the folder {rd} does not exist");
-        if (options.ScreenshotFile != null && Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotFile)) is string sd && !Directory.Exists(sd))
-            return Usage(stderr, $"--screenshot: the folder {sd} does not exist");
+        // Found before the run, not after minutes of play: a report or picture that could never be written.
+        if (options.ReportFile != null && SafeFile.WriteProblem(options.ReportFile) is string rp)
+            return Usage(stderr, $"--report: {rp}");
+        if (options.ScreenshotFile != null && SafeFile.WriteProblem(options.ScreenshotFile) is string sp)
+            return Usage(stderr, $"--screenshot: {sp}");
 
         using var log = RunSupport.CreateLog(options, stderr);
         try
         {
             if (options.Headless) return HeadlessRun.Run(options, install, log);
-            return (windowed ?? RaylibHost.Run)(options, install);
+            return windowed != null ? windowed(options, install) : RaylibHost.Run(options, install, log);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -57,7 +57,7 @@ public sealed class GameLoop(EngineContext engine)
             scene.LateFrameSteps();
         }
 
-        if (Engine.Prefs.IsDirty) Engine.Prefs.Flush();
+        if (Engine.Prefs.IsDirty) Engine.Prefs.FlushDue();
         if (Engine.Scenes.LoadPending)
         {
             _accumulator = 0f;

@@ -22,18 +22,22 @@ public sealed class InputScript
 
     private InputScript(List<ScriptAction> actions) => Actions = actions;
 
-    public static InputScript Load(string path)
+    /// <summary>Far longer than any script of ours; a larger file (or one that never ends) is refused while it is read.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
+    /// <param name="axes">The axis names the game reads; an axis line naming another is refused. Null takes any name.</param>
+    public static InputScript Load(string path, IReadOnlyCollection<string>? axes = null)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = new System.Text.UTF8Encoding(false, true).GetString(Prefs.SafeFile.ReadRegular(path, MaxBytes, followLink: true)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             throw new InputScriptException($"{path}: cannot read the input script: {e.Message}");
         }
-        return Parse(text, path);
+        return Parse(text, path, axes);
     }
 
-    public static InputScript Parse(string text, string source = "<script>")
+    public static InputScript Parse(string text, string source = "<script>", IReadOnlyCollection<string>? axes = null)
     {
         var list = new List<ScriptAction>();
         string[] lines = text.Split('\n');
@@ -78,6 +82,8 @@ public sealed class InputScript
                     Args(2, "NAME VALUE");
                     float v = Num(3);
                     if (v < -1f || v > 1f) throw new InputScriptException($"{Where()}: axis value {f[3]} is outside [-1, 1]");
+                    if (axes != null && !axes.Contains(f[2]))
+                        throw new InputScriptException($"{Where()}: unknown axis \"{f[2]}\" (the axes are {string.Join(", ", axes)})");
                     list.Add(new(frame, ScriptActionKind.Axis, Name: f[2], Value: v, Line: ln));
                     break;
                 case "quit": Args(0, "no arguments"); list.Add(new(frame, ScriptActionKind.Quit, Line: ln)); break;

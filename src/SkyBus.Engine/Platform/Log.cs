@@ -37,50 +37,118 @@ public sealed class Log : IDisposable
         History.Add(level, message);
         if (ToStderr && (level != LogLevel.Info || Verbose))
             Console.Error.WriteLine(level == LogLevel.Info ? message : $"{(level == LogLevel.Warning ? "warning" : "error")}: {message}");
-        if (_file != null)
-        {
-            // Some diagnostics repeat every frame; the file keeps one line and a count instead of growing without end.
-            if (level == _lastFileLevel && string.Equals(message, _lastFileMessage, StringComparison.Ordinal)) _fileRepeats++;
-            else
-            {
-                FlushRepeats();
-                WriteFileLine(level, message);
-                _lastFileLevel = level;
-                _lastFileMessage = message;
-            }
-        }
+        if (_file != null) ToFile(level, message);
         Line?.Invoke(level, message);
     }
 
-    /// <summary>Appends lines to a file in <paramref name="dir"/>; a directory that can't be written only disables the file.</summary>
+    /// <summary>The log file is moved to NAME.1 (replacing the one before) when it grows past this.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Appends lines to a file in <paramref name="dir"/>, never through a symbolic link and only to a regular file;
+    /// a folder or file that can't be written only disables the file.
+    /// </summary>
     public void OpenFile(string dir, string fileName = "skybus.log")
     {
+        _filePath = System.IO.Path.Combine(dir, fileName);
         try
         {
             Directory.CreateDirectory(dir);
-            _file = new StreamWriter(new FileStream(System.IO.Path.Combine(dir, fileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (SkyBus.Engine.Prefs.SafeFile.KindOf(_filePath) == SkyBus.Engine.Prefs.PathKind.Regular && new FileInfo(_filePath).Length >= MaxFileBytes) Rotate();
+            Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _file = null;
             Warning($"cannot write the log file in {dir}: {e.Message}");
         }
     }
 
-    private string? _lastFileMessage;
-    private LogLevel _lastFileLevel;
-    private int _fileRepeats;
+    /// <summary>The file lines go to, or null.</summary>
+    public string? FilePath => _file != null ? _filePath : null;
+
+    private string? _filePath;
+    private long _fileBytes;
+
+    private void Open()
+    {
+        var fs = SkyBus.Engine.Prefs.SafeFile.OpenAppend(_filePath!);
+        _fileBytes = fs.Length;
+        _file = new StreamWriter(fs) { AutoFlush = true };
+    }
+
+    private void Rotate() => File.Move(_filePath!, _filePath + ".1", overwrite: true);
+
+    // Some diagnostics repeat every frame, alone or as a pair of lines; the file keeps them once and a count
+    // instead of growing without end.
+    private (LogLevel, string)? _prev, _prev2;
+    private int _literalRun, _repeats, _pairRepeats;
+
+    private void ToFile(LogLevel level, string message)
+    {
+        var line = (level, message);
+        if (_pairRepeats > 0)
+        {
+            // Expecting the pair again: first the older line of the two, then the newer.
+            var expected = _pairRepeats % 2 == 0 ? _prev2 : _prev;
+            if (expected == line) { _pairRepeats++; return; }
+            FlushRepeats();
+        }
+        if (_prev == line) { _repeats++; return; }
+        FlushRepeats();
+        if (_literalRun >= 2 && _prev2 == line) { _pairRepeats = 1; return; }
+        WriteFileLine(level, message);
+        _prev2 = _prev;
+        _prev = line;
+        _literalRun++;
+    }
 
     private void FlushRepeats()
     {
-        if (_fileRepeats == 0) return;
-        WriteFileLine(_lastFileLevel, $"(the line above repeated {_fileRepeats} more times)");
-        _fileRepeats = 0;
+        if (_repeats > 0)
+        {
+            WriteFileLine(_prev!.Value.Item1, $"(the line above repeated {_repeats} more times)");
+            _repeats = 0;
+            _literalRun = 0;
+            _prev2 = null;
+        }
+        if (_pairRepeats > 0)
+        {
+            int pairs = _pairRepeats / 2;
+            bool half = _pairRepeats % 2 == 1;
+            _pairRepeats = 0;
+            var (p2, p1) = (_prev2!.Value, _prev!.Value);
+            if (pairs > 0) WriteFileLine(p1.Item1, $"(the two lines above repeated {pairs} more times)");
+            _literalRun = 0;
+            if (half)
+            {
+                // The older line came once more before the pattern broke.
+                WriteFileLine(p2.Item1, p2.Item2);
+                _prev2 = p1;
+                _prev = p2;
+                _literalRun = pairs > 0 ? 1 : 3;
+            }
+            else _prev2 = null;
+        }
     }
 
     private void WriteFileLine(LogLevel level, string message)
     {
-        try { _file?.WriteLine($"{DateTime.UtcNow:O} {level}: {message}"); }
-        catch (IOException) { _file = null; }
+        if (_file == null) return;
+        try
+        {
+            string text = $"{DateTime.UtcNow:O} {level}: {message}";
+            _file.WriteLine(text);
+            _fileBytes += System.Text.Encoding.UTF8.GetByteCount(text) + 1;
+            if (_fileBytes >= MaxFileBytes)
+            {
+                _file.Dispose();
+                _file = null;
+                Rotate();
+                Open();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _file?.Dispose(); _file = null; }
     }
 
     public void Dispose()

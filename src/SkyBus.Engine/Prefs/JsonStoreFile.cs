@@ -8,7 +8,8 @@ namespace SkyBus.Engine.Prefs;
 /// Reads one of our own small JSON files (preferences, settings, records, hints) the same way everywhere: a missing
 /// file is no file; a file that can't be read or parsed is moved aside as <c>NAME.corrupt-&lt;utc time&gt;</c> with a
 /// warning naming both paths — moved, because the next write would otherwise replace it unread; a byte-order mark
-/// is skipped; a key written twice keeps its last value.
+/// is skipped; a key written twice keeps its last value. Only a regular file is read, never through a link, and never
+/// past the size limit.
 /// </summary>
 public static class JsonStoreFile
 {
@@ -23,15 +24,26 @@ public static class JsonStoreFile
         byte[] bytes;
         try
         {
-            if (Directory.Exists(path))
+            var kind = SafeFile.KindOf(path);
+            if (kind == PathKind.Missing) return null;
+            if (kind != PathKind.Regular)
             {
-                log.Warning($"{path} is a directory, not a {what}; {consequence}, and nothing is saved there until it is moved away");
+                // Not ours to move or replace (a device, a FIFO, a link to somewhere else): left alone, and never written through.
+                log.Warning($"{path} is {SafeFile.Describe(kind)}, not a {what}; {consequence}, and nothing is saved there until it is moved away");
                 return null;
             }
-            if (!File.Exists(path)) return null;
-            var info = new FileInfo(path);
-            if (info.Length > maxBytes) { CorruptFile.SetAside(path, what, $"it is {info.Length} bytes, far larger than it can be", consequence, log); return null; }
-            bytes = File.ReadAllBytes(path);
+            bytes = SafeFile.ReadRegular(path, maxBytes, followLink: false);
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (UnsafePathException e) when (SafeFile.KindOf(path) == PathKind.Regular)
+        {
+            CorruptFile.SetAside(path, what, e.Message, consequence, log);
+            return null;
+        }
+        catch (UnsafePathException e)
+        {
+            log.Warning($"{e.Message}; {consequence}, and nothing is saved there until it is moved away");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -8,7 +8,7 @@ namespace SkyBus.Engine.Prefs;
 /// The persistent preference store: integers and strings by case-sensitive key, kept as one flat JSON object
 /// in <c>prefs.json</c>. Writes stay in memory until <see cref="Flush"/> (the loop flushes at the end of a frame
 /// that changed something, on scene load and on quit). A file that can't be parsed is moved aside and play
-/// starts from defaults; a failed write is retried at the next flush and nothing in memory is lost.
+/// starts from defaults; a failed write is retried later (see <see cref="FlushDue"/>) and nothing in memory is lost.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -16,7 +16,6 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
-    private bool _writeFailedLogged;
 
     /// <param name="directory">Folder of prefs.json; null keeps everything in memory (tests, benchmarks).</param>
     public PreferenceStore(string? directory, Log log)
@@ -63,29 +62,47 @@ public sealed class PreferenceStore
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values, StringComparer.Ordinal);
 
-    /// <summary>Writes the file if anything changed: temp file, fsync, rename over the old one.</summary>
+    /// <summary>Writes the file if anything changed: temp file, fsync, rename over the old one. Scene loads and quitting call this.</summary>
     public bool Flush()
     {
         if (!IsDirty) return true;
-        if (Directory == null) { IsDirty = false; return true; }
+        if (Directory == null || FolderLock.WritesStayInMemory(Directory)) { IsDirty = false; return true; }
+        WriteAttempts++;
         try
         {
             AtomicFile.Write(FilePath!, Serialize());
             IsDirty = false;
             WriteCount++;
-            if (_writeFailedLogged) _log.Info($"preferences written to {FilePath} again");
-            _writeFailedLogged = false;
+            _retryDelayMs = 0;
+            WriteTrouble.Succeeded(FilePath!, $"preferences written to {FilePath} again", _log);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the values in memory and try again at the next flush; say so once, not every frame.
-            if (!_writeFailedLogged)
-                _log.Warning($"cannot write preferences to {FilePath}: {e.Message}; progress is kept in memory and the write will be retried");
-            _writeFailedLogged = true;
+            // Keep the values in memory and try again later; say so once per cause, not every frame.
+            WriteTrouble.Failed(FilePath!, e, $"cannot write preferences to {FilePath}: {e.Message}; progress is kept in memory and the write will be retried", _log);
+            _retryDelayMs = _retryDelayMs == 0 ? FirstRetryMs : System.Math.Min(_retryDelayMs * 2, MaxRetryMs);
+            _retryAtMs = Environment.TickCount64 + _retryDelayMs;
             return false;
         }
     }
+
+    /// <summary>
+    /// The end-of-frame flush: like <see cref="Flush"/>, but after a failed write it waits (2 s, doubling to a minute)
+    /// before trying again, so an unwritable folder costs nothing frame after frame.
+    /// </summary>
+    public bool FlushDue()
+    {
+        if (!IsDirty) return true;
+        if (_retryDelayMs != 0 && Environment.TickCount64 < _retryAtMs) return false;
+        return Flush();
+    }
+
+    public const int FirstRetryMs = 2000, MaxRetryMs = 60_000;
+    private long _retryDelayMs, _retryAtMs;
+
+    /// <summary>Tries to write the file, successful or not; tests read it.</summary>
+    public int WriteAttempts { get; private set; }
 
     internal byte[] Serialize()
     {
@@ -112,14 +129,31 @@ public sealed class PreferenceStore
     {
         var o = JsonStoreFile.ReadObject(FilePath!, "preference file", "play starts from defaults", MaxFileBytes, _log);
         if (o == null) return;
+        List<string>? unusable = null;
         foreach (var (key, node) in o)
         {
-            if (node is not JsonValue v) continue;
-            if (v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)) _values[key] = i;
-            else if (v.GetValueKind() == JsonValueKind.String) _values[key] = v.GetValue<string>();
-            // Other kinds (floats, booleans, huge numbers, arrays, null) read as absent, as a wrong type does.
+            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)) _values[key] = i;
+            else if (node is JsonValue s && s.GetValueKind() == JsonValueKind.String) _values[key] = s.GetValue<string>();
+            else (unusable ??= new()).Add($"\"{key}\" is {KindName(node)}");
         }
+        // The next write would drop these values: the file as it was is kept beside it first.
+        if (unusable != null)
+            CorruptFile.CopyAside(FilePath!, "preference file", $"{string.Join(", ", unusable)}, not a whole number or text", "those values read as absent; everything else is used", _log);
     }
+
+    private static string KindName(JsonNode? node) => node switch
+    {
+        null => "null",
+        JsonObject => "an object",
+        JsonArray => "a list",
+        JsonValue v => v.GetValueKind() switch
+        {
+            JsonValueKind.Number => "a number that is not a whole number in range",
+            JsonValueKind.True or JsonValueKind.False => "true or false",
+            _ => "of another type",
+        },
+        _ => "of another type",
+    };
 }
 
 /// <summary>
@@ -128,12 +162,35 @@ public sealed class PreferenceStore
 /// </summary>
 public static class CorruptFile
 {
-    /// <summary>Returns the path it was kept as, or null when it could not be moved.</summary>
-    public static string? SetAside(string path, string what, string why, string consequence, Log log)
+    /// <summary>Keeps a copy of a file we read only in part (the rest stays in use) beside it, with a warning naming both.</summary>
+    public static string? CopyAside(string path, string what, string why, string consequence, Log log)
+    {
+        string aside = AsidePath(path);
+        try
+        {
+            AtomicFile.Write(aside, SafeFile.ReadRegular(path, 64L * 1024 * 1024, followLink: false));
+            log.Warning($"{what} {path} holds values SkyBus can't use ({why}); the file as it was is kept as {aside} and {consequence}");
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{what} {path} holds values SkyBus can't use ({why}), and no copy could be kept ({e.Message}); {consequence}");
+            return null;
+        }
+    }
+
+    private static string AsidePath(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         string aside = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        for (int n = 1; SafeFile.KindOf(aside) != PathKind.Missing; n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        return aside;
+    }
+
+    /// <summary>Returns the path it was kept as, or null when it could not be moved.</summary>
+    public static string? SetAside(string path, string what, string why, string consequence, Log log)
+    {
+        string aside = AsidePath(path);
         try
         {
             File.Move(path, aside);
@@ -145,70 +202,5 @@ public static class CorruptFile
             log.Warning($"{what} {path} could not be read ({why}) nor moved aside to {aside} ({e.Message}); {consequence}");
             return null;
         }
-    }
-}
-
-/// <summary>Crash-safe file replacement: write a temp file beside the target, fsync it, rename over the target.</summary>
-public static class AtomicFile
-{
-    private static readonly HashSet<string> Swept = new(StringComparer.Ordinal);
-
-    public static void Write(string path, byte[] content)
-    {
-        string full = Path.GetFullPath(path);
-        string dir = Path.GetDirectoryName(full)!;
-        System.IO.Directory.CreateDirectory(dir);
-        SweepStaleTemps(full);
-        string tmp = TempPath(full, Environment.ProcessId);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(content);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch
-        {
-            // A half-written temp file (disk full, read-only folder) is never left lying beside the real one.
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
-    internal static string TempPath(string fullPath, int pid) =>
-        Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + pid + ".tmp");
-
-    /// <summary>
-    /// Removes temp files that a killed writer of the same file left behind (once per file and process): only those
-    /// whose process is gone, so a second copy of the game writing at the same moment keeps its own.
-    /// </summary>
-    private static void SweepStaleTemps(string fullPath)
-    {
-        lock (Swept) { if (!Swept.Add(fullPath)) return; }
-        string prefix = "." + Path.GetFileName(fullPath) + ".";
-        try
-        {
-            foreach (string f in System.IO.Directory.EnumerateFiles(Path.GetDirectoryName(fullPath)!, prefix + "*.tmp"))
-            {
-                string middle = Path.GetFileName(f)[prefix.Length..^".tmp".Length];
-                if (!int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
-                if (pid == Environment.ProcessId || ProcessAlive(pid)) continue;
-                try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static bool ProcessAlive(int pid)
-    {
-        if (OperatingSystem.IsLinux()) return System.IO.Directory.Exists("/proc/" + pid);
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
     }
 }

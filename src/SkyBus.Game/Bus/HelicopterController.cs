@@ -16,6 +16,8 @@ public sealed class HelicopterController : Component
     public const string AxisVertical = "Vertical";
     public const string AxisHorizontal = "Horizontal";
     public const string AxisTurn = "Horizontal1";
+    /// <summary>Every axis the game reads; an input script may set only these.</summary>
+    public static readonly IReadOnlyList<string> Axes = [AxisHorizontal, AxisVertical, AxisTurn];
 
     public AudioSource HelicopterSound = null!;
     public ControlPanel ControlPanel = null!;

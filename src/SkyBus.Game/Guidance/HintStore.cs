@@ -46,18 +46,13 @@ public sealed class HintStore
     public void Learn(string hint)
     {
         if (!_learned.Add(hint) || _path == null) return;
-        try
-        {
-            var names = new List<string>(_learned);
-            names.Sort(StringComparer.Ordinal);
-            var list = new System.Text.Json.Nodes.JsonArray();
-            foreach (var n in names) list.Add((System.Text.Json.Nodes.JsonNode?)System.Text.Json.Nodes.JsonValue.Create(n));
-            AtomicFile.Write(_path, Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject { ["learned"] = list }.ToJsonString()));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"could not write {_path} ({e.Message}); the hint may show again next time");
-        }
+        var names = new List<string>(_learned);
+        names.Sort(StringComparer.Ordinal);
+        // Built as nodes, not serialized from a type, so the native build needs no reflection.
+        var list = new System.Text.Json.Nodes.JsonArray();
+        foreach (var n in names) list.Add((System.Text.Json.Nodes.JsonNode?)System.Text.Json.Nodes.JsonValue.Create(n));
+        SkyBus.Game.Settings.JsonFile.WriteBytes(_path, Encoding.UTF8.GetBytes(new System.Text.Json.Nodes.JsonObject { ["learned"] = list }.ToJsonString()),
+            $"could not write {_path}", "; the hint may show again next time", _log);
     }
 
     private void Load()

@@ -55,7 +55,8 @@ public sealed class characterMovement : Component
         checkparking.passengerloadcount += 1;
         if (!_dollarAnim!.IsPlaying) _dollarAnim.Play();
         var prefs = Engine.Prefs;
-        prefs.SetInt(PrefKeys.Cash, prefs.GetInt(PrefKeys.Cash) + 500);
+        // Saturates at the top of the range: a stored fortune never wraps to a debt.
+        prefs.SetInt(PrefKeys.Cash, (int)System.Math.Min((long)prefs.GetInt(PrefKeys.Cash) + 500, int.MaxValue));
         cashtext!.Content = prefs.GetInt(PrefKeys.Cash).ToString(CultureInfo.InvariantCulture);
     }
 }

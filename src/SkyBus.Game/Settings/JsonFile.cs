@@ -19,17 +19,26 @@ internal static class JsonFile
     public static JsonObject? Read(string path, string what, Log log) =>
         JsonStoreFile.ReadObject(path, what, "defaults are used", MaxBytes, log);
 
-    /// <summary>Writes atomically; a failure is a warning and returns false, never a crash.</summary>
-    public static bool Write(string path, JsonObject o, string what, Log log)
+    /// <summary>Writes atomically; a failure is a warning (once per file and cause) and returns false, never a crash.</summary>
+    public static bool Write(string path, JsonObject o, string what, Log log) =>
+        WriteBytes(path, Encoding.UTF8.GetBytes(o.ToJsonString(Indented)), $"cannot write {what} {path}", "", log);
+
+    /// <summary>
+    /// The one way our files beside the preferences are written: nothing while another copy of the game holds the
+    /// folder (it said so once), else atomically, with a failure said once per file and cause.
+    /// </summary>
+    public static bool WriteBytes(string path, byte[] content, string failure, string consequence, Log log)
     {
+        if (FolderLock.WritesStayInMemory(Path.GetDirectoryName(Path.GetFullPath(path)))) return true;
         try
         {
-            AtomicFile.Write(path, Encoding.UTF8.GetBytes(o.ToJsonString(Indented)));
+            AtomicFile.Write(path, content);
+            WriteTrouble.Succeeded(path, $"{path} written again", log);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"cannot write {what} {path}: {e.Message}");
+            WriteTrouble.Failed(path, e, $"{failure}: {e.Message}{consequence}", log);
             return false;
         }
     }

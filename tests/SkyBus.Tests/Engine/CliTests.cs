@@ -34,6 +34,8 @@ public class CliTests
     [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("--frames: \"x\" is not valid; expected a number of frames", "--frames", "x")]
     [InlineData("--frames: missing its value (N)", "--headless", "--frames")]
+    [InlineData("--frames: missing its value (N)", "--headless", "--frames", "--report", "x.json")]   // the next flag is no value
+    [InlineData("--report: missing its value (FILE)", "--headless", "--report", "--frames", "5")]
     [InlineData("--frames: \"-5\"", "--frames", "-5")]
     [InlineData("--scene: \"5\" is not valid; expected a scene index from 0 to 4", "--scene", "5")]
     [InlineData("--level: \"0\" is not valid; expected a level from 1 to 15", "--level", "0")]

@@ -28,24 +28,40 @@ public class PrefsTests
     }
 
     [Theory]
-    [InlineData("\"cash\": \"500\"", "cash", 0, "500")]  // a string where an integer is read
-    [InlineData("\"cash\": 2.5", "cash", 0, "")]        // not an integer
-    [InlineData("\"cash\": 1e12", "cash", 0, "")]       // outside 32 bits
-    [InlineData("\"cash\": true", "cash", 0, "")]
-    [InlineData("\"cash\": null", "cash", 0, "")]
-    [InlineData("\"cash\": [500]", "cash", 0, "")]
-    [InlineData("\"cash\": -12", "cash", -12, "")]      // and an integer where a string is read
-    public void A_value_of_the_wrong_json_type_reads_as_absent(string member, string key, int asInt, string asString)
+    [InlineData("\"cash\": \"500\"", "cash", 0, "500", false)]  // a string where an integer is read
+    [InlineData("\"cash\": 2.5", "cash", 0, "", true)]        // not an integer
+    [InlineData("\"cash\": 1e12", "cash", 0, "", true)]       // outside 32 bits
+    [InlineData("\"cash\": true", "cash", 0, "", true)]
+    [InlineData("\"cash\": null", "cash", 0, "", true)]
+    [InlineData("\"cash\": [500]", "cash", 0, "", true)]
+    [InlineData("\"cash\": -12", "cash", -12, "", false)]      // and an integer where a string is read
+    public void A_value_of_the_wrong_json_type_reads_as_absent_and_a_value_no_store_can_hold_is_kept_aside(string member, string key, int asInt, string asString, bool keptAside)
     {
         string dir = TempDir();
-        File.WriteAllText(PrefsFile(dir), "{ " + member + ", \"levelno\": 3 }");
+        string text = "{ " + member + ", \"levelno\": 3 }";
+        File.WriteAllText(PrefsFile(dir), text);
         var log = new Log();
         var store = new PreferenceStore(dir, log);
         Assert.Equal(asInt, store.GetInt(key));
         Assert.Equal(asInt == 0 ? 99 : asInt, store.GetInt(key, 99));
         Assert.Equal(asString, store.GetString(key));
         Assert.Equal(3, store.GetInt("levelno"));
-        Assert.Equal(0, log.WarningCount);
+        string[] aside = Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*");
+        if (!keptAside)
+        {
+            Assert.Equal(0, log.WarningCount);
+            Assert.Empty(aside);
+            return;
+        }
+        // The next write drops the value, so the file as it was is kept beside it first, and the player is told.
+        string copy = Assert.Single(aside);
+        Assert.Equal(text, File.ReadAllText(copy));
+        string warning = Assert.Single(log.History.Lines).Message;
+        Assert.Contains($"\"{key}\"", warning);
+        Assert.Contains(copy, warning);
+        store.SetInt("levelno", 4);
+        Assert.True(store.Flush());
+        Assert.Equal(text, File.ReadAllText(copy));
     }
 
     [Fact]

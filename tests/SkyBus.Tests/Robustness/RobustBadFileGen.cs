@@ -98,6 +98,8 @@ public static class RobustBadFileGen
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = PreferenceStore.MaxJsonDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            // Text that isn't valid UTF-8 anywhere, nested values included, makes the whole file unreadable.
+            DecodeAll(doc.RootElement);
             var d = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var m in doc.RootElement.EnumerateObject())
             {
@@ -108,5 +110,15 @@ public static class RobustBadFileGen
             return d;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { return null; }
+    }
+
+    private static void DecodeAll(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object: foreach (var m in e.EnumerateObject()) { _ = m.Name; DecodeAll(m.Value); } break;
+            case JsonValueKind.Array: foreach (var item in e.EnumerateArray()) DecodeAll(item); break;
+            case JsonValueKind.String: _ = e.GetString(); break;
+        }
     }
 }

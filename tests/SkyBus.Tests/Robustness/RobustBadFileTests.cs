@@ -39,8 +39,17 @@ public class RobustBadFileTests(ITestOutputHelper output)
             }
             else
             {
-                Assert.Empty(aside);
-                Assert.Equal(0, log.WarningCount + log.ErrorCount);
+                // Read, but holding a value no preference can be (true, 2.5, a list): the file as it was is kept beside it, once, with a warning.
+                if (HoldsUnusableValue(file.Bytes))
+                {
+                    Assert.Equal(file.Bytes, File.ReadAllBytes(Assert.Single(aside)));
+                    Assert.True(File.Exists(path), "a file read in part stays where it is");
+                    string warning = Assert.Single(log.History.Lines).Message;
+                    Assert.Contains(aside[0], warning);
+                }
+                else Assert.Empty(aside);
+                Assert.Equal(0, log.ErrorCount);
+                Assert.Equal(aside.Length, log.WarningCount);
                 Assert.Equal(file.Expected.OrderBy(p => p.Key, StringComparer.Ordinal), read.OrderBy(p => p.Key, StringComparer.Ordinal));
                 foreach (var (k, v) in file.Expected)
                 {
@@ -61,6 +70,17 @@ public class RobustBadFileTests(ITestOutputHelper output)
             if (aside.Length == 1) Assert.Equal(file.Bytes, File.ReadAllBytes(aside[0]));
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static bool HoldsUnusableValue(byte[] bytes)
+    {
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        // A key written twice counts by its last value, as the store reads it.
+        var last = new Dictionary<string, System.Text.Json.JsonElement>(StringComparer.Ordinal);
+        foreach (var m in doc.RootElement.EnumerateObject()) last[m.Name] = m.Value;
+        return last.Values.Any(v => !(v.ValueKind == System.Text.Json.JsonValueKind.String || (v.ValueKind == System.Text.Json.JsonValueKind.Number && v.TryGetInt32(out _))));
     }
 
     [Fact]
@@ -172,6 +192,7 @@ public class RobustOddFileTests(ITestOutputHelper output)
     }
 
     [RobustPermissionsFact]
+    [Trait("Needs", "Permissions")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_unreadable_preference_file_is_kept_aside_not_overwritten()
     {

@@ -32,15 +32,6 @@ public class RobustConfigDirTests(ITestOutputHelper output)
             return (dir, () => File.Delete(dir));
         },
         ["a folder under /proc"] = _ => ("/proc/skybus-robust-" + Guid.NewGuid().ToString("N"), null),
-        // The temp file we would write is a link to /dev/full: every write to it fails as on a full disk.
-        ["a full disk"] = scratch =>
-        {
-            string dir = Path.Combine(scratch, "skybus");
-            Directory.CreateDirectory(dir);
-            string tmp = AtomicFile.TempPath(Path.Combine(dir, PreferenceStore.FileName), Environment.ProcessId);
-            File.CreateSymbolicLink(tmp, "/dev/full");
-            return (dir, null); // the failed write removes its temp file, so the retry finds room
-        },
     };
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);
@@ -53,12 +44,13 @@ public class RobustConfigDirTests(ITestOutputHelper output)
         try
         {
             var (dir, repair) = Cases[name](scratch);
-            Run(dir, repair, name, fullDisk: name == "a full disk");
+            Run(dir, repair, name);
         }
         finally { Directory.Delete(scratch, recursive: true); }
     }
 
     [RobustPermissionsFact]
+    [Trait("Needs", "Permissions")]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_read_only_config_folder_warns_once_and_the_write_lands_once_it_is_writable()
     {
@@ -68,7 +60,7 @@ public class RobustConfigDirTests(ITestOutputHelper output)
         File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
         {
-            Run(dir, () => File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute), "a read-only folder", fullDisk: false);
+            Run(dir, () => File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute), "a read-only folder");
         }
         finally
         {
@@ -77,7 +69,7 @@ public class RobustConfigDirTests(ITestOutputHelper output)
         }
     }
 
-    private void Run(string dir, Action? repair, string name, bool fullDisk)
+    private void Run(string dir, Action? repair, string name)
     {
         var log = new Log();
         using var host = new HeadlessHost(SkyBusGame.Install, new HostOptions
@@ -90,23 +82,14 @@ public class RobustConfigDirTests(ITestOutputHelper output)
         host.RunFrame();
         var prefs = host.Engine.Prefs;
         string file = Path.Combine(dir, PreferenceStore.FileName);
-        if (fullDisk)
-        {
-            // The first flush hit the full disk; the retry at the next flush found room.
-            Assert.Equal(1, Count(log, WriteWarning));
-            Assert.Contains("space", log.History.Lines.First(l => l.Message.StartsWith(WriteWarning)).Message, StringComparison.OrdinalIgnoreCase);
-            host.RunFrame();
-            Assert.False(prefs.IsDirty);
-            AssertFileHolds(file, prefs);
-            output.WriteLine($"FIGURE config-{Slug(name)}: one warning, the retry at the next flush wrote prefs.json, nothing lost");
-            return;
-        }
 
         host.RunFrames(30);
         Assert.Equal(1, Count(log, WriteWarning));
         Assert.Contains(dir, log.History.Lines.First(l => l.Message.StartsWith(WriteWarning)).Message);
         Assert.Equal(0, log.ErrorCount);
         Assert.True(prefs.IsDirty, "the write stays due, to be retried");
+        // Retried after a pause, not at every one of the 31 frames the write was due.
+        Assert.InRange(prefs.WriteAttempts, 1, 3);
         Assert.Equal(4321, prefs.GetInt(PrefKeys.Cash));
         Assert.Equal(1, prefs.GetInt(PrefKeys.UnlockLevelNo));
 
@@ -118,14 +101,15 @@ public class RobustConfigDirTests(ITestOutputHelper output)
 
         if (repair == null)
         {
-            output.WriteLine($"FIGURE config-{Slug(name)}: one warning, play went on, {prefs.Snapshot().Count} values kept in memory, the write retried at every flush");
+            output.WriteLine($"FIGURE config-{Slug(name)}: one warning, play went on, {prefs.Snapshot().Count} values kept in memory, {prefs.WriteAttempts} write attempts over {host.Frame} frames");
             return;
         }
         repair();
-        host.RunFrame();
+        // The next scene load writes at once, whatever the pause before the next retry.
+        host.RunUntil(() => host.Engine.Scenes.CurrentIndex == SceneIndex.Gameplay, 600, "the level after the loading screen");
         Assert.False(prefs.IsDirty);
         AssertFileHolds(file, prefs);
-        output.WriteLine($"FIGURE config-{Slug(name)}: one warning, play went on, the first flush after the repair wrote all {prefs.Snapshot().Count} values");
+        output.WriteLine($"FIGURE config-{Slug(name)}: one warning, play went on, {prefs.WriteAttempts} write attempts over {host.Frame} frames, the scene load after the repair wrote all {prefs.Snapshot().Count} values");
     }
 
     private static void AssertFileHolds(string file, PreferenceStore prefs)
@@ -203,13 +187,17 @@ public class RobustStallAndAudioTests(ITestOutputHelper output)
 [Collection(DesktopWindowCollection.Name)]
 public class RobustNoSoundWindowTests(DesktopXvfb x, ITestOutputHelper output)
 {
-    [RobustXvfbFact]
-    public void The_window_falls_back_to_silent_play_when_no_sound_device_opens()
+    public static TheoryData<string> Servers() => new() { "no sound server", "a sound server that doesn't answer" };
+
+    [RobustXvfbTheory]
+    [MemberData(nameof(Servers))]
+    public void The_window_falls_back_to_silent_play_in_one_line_and_logs_to_the_state_folder(string server)
     {
         string home = Directory.CreateTempSubdirectory("skybus-nosound-").FullName;
         try
         {
-            var psi = new ProcessStartInfo(PrefsTests.DotnetHost(), [RobustKillHarness.ProgramDll, "--level", "1", "--frames", "30", "--verbose", "--prefs-dir", Path.Combine(home, "cfg")])
+            string cfg = Path.Combine(home, "cfg");
+            var psi = new ProcessStartInfo(PrefsTests.DotnetHost(), [RobustKillHarness.ProgramDll, "--level", "1", "--frames", "30", "--verbose", "--prefs-dir", cfg])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -222,17 +210,24 @@ public class RobustNoSoundWindowTests(DesktopXvfb x, ITestOutputHelper output)
             psi.Environment["HOME"] = home;
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
             psi.Environment["XDG_RUNTIME_DIR"] = home; // no sound server's socket in it
-            psi.Environment.Remove("PULSE_SERVER");
+            if (server == "no sound server") psi.Environment.Remove("PULSE_SERVER");
+            else psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-pulse-here"); // named, so the audio backends try it
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outp = p.StandardOutput.ReadToEndAsync();
             Assert.True(p.WaitForExit(120_000), "the windowed run ended");
             string stderr = err.Result;
-            output.WriteLine($"FIGURE no-sound: windowed run exit {p.ExitCode}; " + string.Join(" | ", stderr.Split('\n').Where(l => l.Contains("silent"))));
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            output.WriteLine($"FIGURE no-sound-{server.Replace(' ', '-')}: windowed run exit {p.ExitCode}, {lines.Length} stderr lines with --verbose: " + string.Join(" | ", lines));
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
-            Assert.Contains("playing silent", stderr);
+            Assert.Single(lines, l => l.Contains("playing silent"));
+            // The sound libraries' own noise stays out of the terminal.
+            Assert.DoesNotContain(lines, l => l.Contains("ALSA") || l.Contains("AUDIO") || l.Contains("pulse", StringComparison.OrdinalIgnoreCase));
             Assert.DoesNotContain("error:", stderr);
             Assert.DoesNotContain("warning:", stderr);
+            // One log for every run: the state folder's, not the config folder.
+            Assert.Contains("playing silent", File.ReadAllText(Path.Combine(home, "state", "skybus", "skybus.log")));
+            Assert.Empty(Directory.GetFiles(cfg, "*.log"));
         }
         finally { Directory.Delete(home, recursive: true); }
     }

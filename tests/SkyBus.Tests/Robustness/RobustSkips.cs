@@ -7,7 +7,7 @@ public static class RobustMachine
     public static readonly bool PermissionsIgnored = Probe();
 
     public const string PermissionsReason =
-        "permissions are not enforced for this user (root or CAP_DAC_OVERRIDE): chmod 000 does not stop reads or writes here, so this case can't be made";
+        "permissions are not enforced for this user (root or CAP_DAC_OVERRIDE): chmod 000 does not stop reads or writes here, so this case can't be made; .ci/run runs these cases (trait Needs=Permissions) as an unprivileged user";
 
     private static bool Probe()
     {
@@ -44,5 +44,27 @@ public sealed class RobustXvfbFactAttribute : FactAttribute
     public RobustXvfbFactAttribute()
     {
         if (!File.Exists("/usr/bin/Xvfb")) Skip = "Xvfb is not installed (/usr/bin/Xvfb), so no window can be opened here";
+    }
+}
+
+/// <summary>A theory that opens a real window on a private Xvfb; skipped where Xvfb is not installed.</summary>
+public sealed class RobustXvfbTheoryAttribute : TheoryAttribute
+{
+    public RobustXvfbTheoryAttribute()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) Skip = "Xvfb is not installed (/usr/bin/Xvfb), so no window can be opened here";
+    }
+}
+
+/// <summary>
+/// A fact that needs a symbolic link owned by another user: root makes one; a normal user needs the one .ci/run sets up
+/// (SKYBUS_FOREIGN_LINK_DIR). Skipped, with the reason, otherwise.
+/// </summary>
+public sealed class RobustForeignLinkFactAttribute : FactAttribute
+{
+    public RobustForeignLinkFactAttribute()
+    {
+        if (!RobustHostileFs.IsRoot && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SKYBUS_FOREIGN_LINK_DIR")))
+            Skip = "a link owned by another user can't be made by this user; run as root, or through .ci/run (which sets SKYBUS_FOREIGN_LINK_DIR)";
     }
 }
