@@ -119,7 +119,8 @@ public static class BusModels
 
         var rb = root.AddComponent(new RigidBody { Mass = design.Mass, Drag = 0.2f, AngularDrag = 1f });
         Prim.Solid(root, new Vector3(0, h / 2, 0), new Vector3(Width, h, l));
-        Prim.Trigger(root, new Vector3(0, h / 2 + 0.3f, 0), new Vector3(Width + 2f, h + 1.4f, l + 2f));
+        // No lower than the body: the stops' corner sensors lie on the ground and must feel the bus only once it is down.
+        Prim.Trigger(root, new Vector3(0, (h + 1f) / 2, 0), new Vector3(Width + 2f, h + 1f, l + 2f));
 
         root.SetActive(false);
         return new BusParts(root, m.Body, m.Door!, m.PassengerRoot!, m.Riders, campos, cam, m.MainRotor, m.TailRotor, m.Wheels,

@@ -50,8 +50,12 @@ public static class StopBuilder
     public const string LastStopName = "SchoolLastParking";
     public const float LandingLength = 14f;
     public const float LandingWidth = 5f;
-    /// <summary>Corner trigger size: tall enough for a bus resting on its wheels or hovering a little.</summary>
-    public static readonly Vector3 SensorSize = new(2.5f, 4.5f, 3.5f);
+    /// <summary>
+    /// Corner trigger size. The triggers are centred on the ground and reach <see cref="SensorReach"/> above it: a
+    /// bus's colliders all start at its underside, so the four register only once it is down within that of the box.
+    /// </summary>
+    public static readonly Vector3 SensorSize = new(2.5f, 2f * SensorReach, 3.5f);
+    public const float SensorReach = 0.25f;
     /// <summary>Corner trigger centres (x, z) in the stop frame, in tag order park1..park4.</summary>
     public static readonly Vector2[] SensorCentres = { new(1.5f, 5.25f), new(-1.5f, 5.25f), new(-1.5f, -5.25f), new(1.5f, -5.25f) };
     /// <summary>Where the three waiting passengers stand (feet, stop frame), nearest the bus's front door first.</summary>
@@ -157,7 +161,7 @@ public static class StopBuilder
             var c = SensorCentres[k];
             var s = sensors.CreateChild(tags[k], new Vector3(c.X, 0, c.Y));
             s.Tag = tags[k];
-            Prim.Trigger(s, new Vector3(0, SensorSize.Y / 2, 0), SensorSize);
+            Prim.Trigger(s, Vector3.Zero, SensorSize);
             float cx = MathF.Sign(c.X) * (LandingWidth / 2 - 0.5f) - c.X, cz = MathF.Sign(c.Y) * (LandingLength / 2 - 0.5f) - c.Y;
             Prim.Part(s, "CornerMark", PrimitiveShape.Box, new Vector3(cx, 0.06f, cz), new Vector3(1f, 0.02f, 1f), Materials.MarkerLamp, emissive: true, shadow: false);
             corners[k] = s;

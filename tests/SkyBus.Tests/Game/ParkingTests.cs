@@ -25,6 +25,35 @@ public class ParkingTests
         Assert.Equal(1, level.Parking.StopsServed);
     }
 
+    /// <summary>
+    /// Lowered slowly over the box, every bus starts parking only once it is within a few tens of centimetres of
+    /// where it comes to rest, and settling there completes the parking.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WorldModelTests.BusIndices), MemberType = typeof(WorldModelTests))]
+    public void Parking_starts_only_when_the_bus_is_down_on_the_box(int vehicle)
+    {
+        using var level = new LevelHost(1, vehicle: vehicle);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        var body = level.Bus.GetRequired<RigidBody>("test");
+        body.IsKinematic = true;
+        float height = 3f;
+        while (level.ParkingBar.Fill == 0f && height > -0.1f)
+        {
+            height -= 0.01f;
+            level.PlaceBusAt(stop, new Vector3(0, height, 0));
+            level.Host.RunFrames(2);
+        }
+        Assert.True(level.ParkingBar.Fill > 0f, "parking never started on the way down");
+
+        body.IsKinematic = false;
+        level.Host.RunUntil(() => checkparking.parksucces, 120, "parking completes once the bus has settled");
+        level.Host.RunFrames(60);
+        float rest = level.Bus.Transform.Position.Y - stop.Transform.Position.Y;
+        Assert.InRange(height - rest, 0f, 0.3f);
+    }
+
     [Fact]
     public void Three_sensors_of_four_never_start_the_bar()
     {
