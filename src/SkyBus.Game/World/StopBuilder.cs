@@ -58,6 +58,9 @@ public static class StopBuilder
     public const float SensorReach = 0.25f;
     /// <summary>Corner trigger centres (x, z) in the stop frame, in tag order park1..park4.</summary>
     public static readonly Vector2[] SensorCentres = { new(1.5f, 5.25f), new(-1.5f, 5.25f), new(-1.5f, -5.25f), new(1.5f, -5.25f) };
+    private static readonly Vector3 ChevronSize = new(2.2f, 1.3f, 2.2f);
+    private const float ChevronSpacing = 1.6f;
+    private const float BeaconMid = 40f, BeaconLength = 54f, BeaconCapAt = 67.5f, BeaconCap = 3.6f;
     /// <summary>Where the three waiting passengers stand (feet, stop frame), nearest the bus's front door first.</summary>
     public static readonly Vector3[] WaitingSpots = { new(4.2f, 0, 4.0f), new(4.6f, 0, 2.4f), new(4.2f, 0, 0.8f) };
 
@@ -137,16 +140,21 @@ public static class StopBuilder
 
         // A tall glowing mast over the box, seen across the town from the air; it goes with the paint once served.
         var beacon = mark.CreateChild("beacon");
-        Prim.Part(beacon, "Mast", PrimitiveShape.Cylinder, new Vector3(0, 40f, 0), new Vector3(1.8f, 54f, 1.8f), Materials.BeaconGlow, emissive: true, shadow: false);
-        Prim.Part(beacon, "Cap", PrimitiveShape.Sphere, new Vector3(0, 67.5f, 0), new Vector3(3.6f), Materials.MarkerLamp, emissive: true, shadow: false);
+        Prim.Part(beacon, "Mast", PrimitiveShape.Cylinder, new Vector3(0, BeaconMid, 0), new Vector3(1.8f, BeaconLength, 1.8f), Materials.BeaconGlow, emissive: true, shadow: false);
+        Prim.Part(beacon, "Cap", PrimitiveShape.Sphere, new Vector3(0, BeaconCapAt, 0), new Vector3(BeaconCap), Materials.MarkerLamp, emissive: true, shadow: false);
 
         var marker = mark.CreateChild("marker", new Vector3(0, 9f, 0));
         for (int k = 0; k < 3; k++)
         {
             // Chevrons pointing down at the box; the blink runs them top to bottom.
-            var lamp = Prim.Lamp(marker, $"lamp{k}", new Vector3(0, 3.2f - k * 1.6f, 0), new Vector3(2.2f, 1.3f, 2.2f), Materials.MarkerLamp, PrimitiveShape.Cone);
+            var lamp = Prim.Lamp(marker, $"lamp{k}", new Vector3(0, ChevronSpacing * (2 - k), 0), ChevronSize, Materials.MarkerLamp, PrimitiveShape.Cone);
             lamp.Transform.LocalRotation = Engine.Math.MathUtil.FromEuler(180, 0, 0);
         }
+        mark.AddComponent(new MarkerClearance
+        {
+            Chevrons = marker, ChevronRadius = ChevronSize.X / 2, ChevronBottom = -ChevronSize.Y / 2, ChevronTop = 2 * ChevronSpacing + ChevronSize.Y / 2,
+            Beacon = beacon, BeaconRadius = BeaconCap / 2, BeaconBottom = BeaconMid - BeaconLength / 2, BeaconTop = BeaconCapAt + BeaconCap / 2,
+        });
         return (mark, marker);
     }
 
