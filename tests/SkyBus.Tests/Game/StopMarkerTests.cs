@@ -1,6 +1,5 @@
 using System.Numerics;
 using SkyBus.Engine.Physics;
-using SkyBus.Engine.Rendering;
 using SkyBus.Engine.Scene;
 using SkyBus.Tests.Fixtures;
 
@@ -10,34 +9,6 @@ namespace SkyBus.Tests.Game;
 [Collection(LevelCollection.Name)]
 public class StopMarkerTests
 {
-    /// <summary>World bounds of the shown primitives under <paramref name="root"/>, from their sizes and transforms.</summary>
-    private static (Vector3 Min, Vector3 Max)? Bounds(SceneObject root)
-    {
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        bool any = false;
-        void Walk(SceneObject o)
-        {
-            if (!o.ActiveInHierarchy) return;
-            if (o.GetComponent<MeshRenderer>() is { } r)
-            {
-                var m = o.Transform.WorldMatrix;
-                for (int c = 0; c < 8; c++)
-                {
-                    var corner = r.Offset + r.Size * 0.5f * new Vector3((c & 1) == 0 ? -1 : 1, (c & 2) == 0 ? -1 : 1, (c & 4) == 0 ? -1 : 1);
-                    var p = Vector3.Transform(corner, m);
-                    min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-                }
-                any = true;
-            }
-            foreach (var ch in o.Children) Walk(ch);
-        }
-        Walk(root);
-        return any ? (min, max) : null;
-    }
-
-    private static bool Overlap((Vector3 Min, Vector3 Max) a, (Vector3 Min, Vector3 Max) b) =>
-        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y && a.Min.Z < b.Max.Z && b.Min.Z < a.Max.Z;
-
     [Theory]
     [InlineData(0, 0f)]
     [InlineData(4, 0f)]
@@ -66,10 +37,10 @@ public class StopMarkerTests
             level.PlaceBusAt(stop, new Vector3(0f, h, 0f));
             bus.Transform.Rotation = stop.Transform.Rotation * turn;
             level.Host.RunFrame();
-            var busBox = Bounds(bus)!.Value;
+            var busBox = MeshBounds.Of(bus)!.Value;
             foreach (var part in new[] { chevrons, beacon })
-                if (Bounds(part) is { } box)
-                    Assert.False(Overlap(busBox, box), $"{part.Name} cuts through the bus at {h:F2} m");
+                if (MeshBounds.Of(part) is { } box)
+                    Assert.False(busBox.Overlaps(box), $"{part.Name} cuts through the bus at {h:F2} m");
             chevronsWentAway |= !chevrons.ActiveSelf;
             beaconWentAway |= !beacon.ActiveSelf;
         }
