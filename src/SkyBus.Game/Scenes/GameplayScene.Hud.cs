@@ -52,6 +52,7 @@ public sealed class GameplayHud
     public required SceneObject PauseRestartButton { get; init; }
     public required SceneObject PauseMenuButton { get; init; }
     public required SceneObject CrashDialog { get; init; }
+    public required Image CrashFlash { get; init; }
     public required SceneObject WatchVideoButton { get; init; }
     public required SceneObject CancelButton { get; init; }
     public required SceneObject CompleteDialog { get; init; }
@@ -174,6 +175,10 @@ public static partial class GameplayScene
         var failRestart = MenuKit.Button(failBody, "FailRestartButton", "RETRY  (R)", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), null, primary: true);
         var failMenu = MenuKit.Button(failBody, "FailMenuButton", "MAIN MENU", MenuKit.BottomCenter, new Vector2(130, -30), new Vector2(230, 64), null);
 
+        // A building hit's flash, over the whole window whatever its shape; it never takes the pointer.
+        var crashFlash = scene.CreateObject("CrashFlash").AddComponent(new Image { Anchor = c, Pivot = c, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight) * 4f, Color = Color4.Transparent });
+        crashFlash.Owner.SetActive(false);
+
         // Above the fail dialog: a building hit offers a continue.
         var crash = Dialog(scene, "CrashDialog", "CRASHED!", new Vector2(600, 340), out var crashBody);
         MenuKit.Label(crashBody, "Offer", "Watch a short video to fly on from here.", c, new Vector2(0, -40), new Vector2(540, 40), MenuStyle.BodySize, MenuStyle.TextLight);
@@ -209,7 +214,7 @@ public static partial class GameplayScene
             ObjectiveDialog = objective, ObjectiveText = objectiveText, ObjectiveOk = ok,
             ControlDialog = control, TiltButton = tilt, ButtonsButton = buttons,
             PauseDialog = pauseDialog, ResumeButton = resume, PauseRestartButton = pauseRestart, PauseMenuButton = pauseMenu,
-            CrashDialog = crash, WatchVideoButton = watch, CancelButton = cancel,
+            CrashDialog = crash, CrashFlash = crashFlash, WatchVideoButton = watch, CancelButton = cancel,
             CompleteDialog = complete, NextButton = next, CompleteRestartButton = completeRestart, CompleteMenuButton = completeMenu,
             FailDialog = fail, FailRestartButton = failRestart, FailMenuButton = failMenu,
             RateDialog = rate, RateButton = rateNow, RateLaterButton = later,

@@ -108,6 +108,8 @@ public static partial class GameplayScene
 
         AddTraffic(scene, town);
         Wire(hud, control, cams, outcome);
+        // Before the shortcuts: a key that cuts the impact short then acts on the dialogs it brings up.
+        outcome.Impact = scene.CreateObject("CrashImpact").AddComponent(new CrashImpact { camera = camObj, flash = hud.CrashFlash });
         AddShortcuts(scene, hud, outcome);
         scene.CreateObject("FlightCursor").AddComponent(new FlightCursor
         {

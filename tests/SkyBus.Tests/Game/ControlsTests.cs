@@ -166,7 +166,7 @@ public class ControlsTests
         var (building, beside) = level.BuildingNearSpawn();
         level.Bus.Transform.Position = beside;
         level.Bus.Transform.Rotation = building.Transform.Rotation;
-        level.Host.RunUntil(() => level.Shown("CrashDialog"), 30, "the building hit shows the crash dialog");
+        level.Host.RunUntil(() => level.Shown("CrashDialog"), 90, "the building hit shows the crash dialog after its impact");
     }
 
     [Fact]
