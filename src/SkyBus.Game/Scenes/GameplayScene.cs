@@ -117,7 +117,7 @@ public static partial class GameplayScene
         });
         Guidance.Guidance.Attach(scene, hud);
         SkyBus.Game.Settings.GameplaySettings.Attach(scene, hud, buses);
-        SkyBus.Game.Settings.LevelRecords.Attach(scene, hud.ObjectiveDialog, outcome);
+        SkyBus.Game.Settings.LevelRecords.Attach(scene, hud.ObjectiveDialog, hud.CompleteRun, outcome);
 
         // Last, so the video overlay draws and takes the pointer above everything else.
         AdsSetup.Attach(scene);

@@ -129,6 +129,8 @@ public class ParkingTests
         double t0 = level.Engine.Time.ScaledTime;
         level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 200, "level complete");
         Assert.InRange(level.Engine.Time.ScaledTime - t0, 1.49, 1.55);
+        // Filled in before the dialog's first frame is drawn.
+        Assert.NotEqual("", level.Find("LevelCompleteDialog").FindDeep("TimeTaken")!.FindDeep("Value")!.GetComponent<SkyBus.Engine.UI.Text>()!.Content);
         Assert.Equal("complete", level.Outcome.Outcome);
         Assert.Equal(2, level.Engine.Prefs.GetInt(PrefKeys.LevelNo));
         Assert.Equal(2, level.Engine.Prefs.GetInt(PrefKeys.UnlockLevelNo));
