@@ -63,10 +63,7 @@ public class AllocationRegressionTests
         int frames;
         if (screen == "crash")
         {
-            var (building, beside) = level.BuildingNearSpawn();
-            level.Bus.Transform.Position = beside;
-            level.Bus.Transform.Rotation = building.Transform.Rotation;
-            level.Host.RunUntil(() => level.Outcome.Outcome == "fail", 30, "the hit fails the level");
+            level.HitBuilding();
             level.Host.RunFrames(2);
             frames = 30;
         }

@@ -163,11 +163,8 @@ public class ParkingTests
     {
         using var level = new LevelHost(1);
         level.ConfirmObjective();
-        var (building, beside) = level.BuildingNearSpawn();
-        level.Bus.Transform.Position = beside;
-        level.Bus.Transform.Rotation = building.Transform.Rotation;
         var camera = level.Find("Main Camera").Transform;
-        level.Host.RunUntil(() => level.Outcome.Outcome == "fail", 30, "the hit fails the level");
+        var building = level.HitBuilding();
         Assert.Equal(Tags.Untagged, building.Tag);
         Assert.Equal(0f, level.Engine.Time.Scale);
         Assert.Equal(1, level.Engine.Log.History.CountOf("level Fail"));
@@ -207,10 +204,7 @@ public class ParkingTests
     {
         using var level = new LevelHost(1);
         level.ConfirmObjective();
-        var (building, beside) = level.BuildingNearSpawn();
-        level.Bus.Transform.Position = beside;
-        level.Bus.Transform.Rotation = building.Transform.Rotation;
-        level.Host.RunUntil(() => level.Outcome.Outcome == "fail", 30, "the hit fails the level");
+        level.HitBuilding();
         level.Host.RunFrames(5);
         int loads = level.Engine.Scenes.LoadCount;
         level.Host.KeyDown(key);
