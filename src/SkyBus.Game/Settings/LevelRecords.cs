@@ -31,7 +31,8 @@ public sealed class LevelRecords : Component
     public Text? Line;
     public RunSummary? Summary;
 
-    public static readonly Color4 StarOff = Color4.Hex("#FFFFFF30");
+    // As the level selection draws an unearned star.
+    private static readonly Color4 StarOff = Color4.Hex("#FFFFFF30");
 
     private int _level;
     private int _cashAtStart;
