@@ -17,8 +17,11 @@ public sealed class GameCompleteScript : Component
     public SceneObject? NextButton;
     /// <summary>The crash dialog (continue by video or cancel), shown over the fail dialog when a building hit fails the level.</summary>
     public SceneObject? CrashedDialoge;
+    /// <summary>Plays a building hit's impact before its dialogs; without one they show at once.</summary>
+    public CrashImpact? Impact;
 
     private bool done;
+    private bool dialogsHeld;
 
     /// <summary>No outcome has been taken yet in this level.</summary>
     public bool IsOpen => !done;
@@ -29,6 +32,7 @@ public sealed class GameCompleteScript : Component
     public override void SceneStart()
     {
         done = false;
+        dialogsHeld = false;
         Outcome = "none";
         Require(LevelCompDialog, nameof(LevelCompDialog));
         Require(LevelFailDialog, nameof(LevelFailDialog));
@@ -68,18 +72,45 @@ public sealed class GameCompleteScript : Component
         Outcome = "complete";
     }
 
-    public void LevelFail() => Fail("level Fail");
+    public void LevelFail() => Fail("level Fail", showDialog: true);
 
-    public void TimeUp() => Fail("Time up");
+    public void TimeUp() => Fail("Time up", showDialog: true);
 
-    private void Fail(string line)
+    private void Fail(string line, bool showDialog)
     {
         if (done) return;
         Engine.Log.Info(line);
-        LevelFailDialog!.SetActive(true);
+        if (showDialog) LevelFailDialog!.SetActive(true);
         Engine.Time.Scale = 0f;
         done = true;
         Outcome = "fail";
+    }
+
+    /// <summary>
+    /// A building hit: the level fails at once, as by <see cref="LevelFail"/>. When this hit decided it, the fail
+    /// and crash dialogs follow once the impact has played.
+    /// </summary>
+    public void CrashFail()
+    {
+        if (done || Impact == null)
+        {
+            bool open = !done;
+            LevelFail();
+            if (open) ShowCrashDialog();
+            return;
+        }
+        Fail("level Fail", showDialog: false);
+        dialogsHeld = true;
+        Impact.Play(this);
+    }
+
+    /// <summary>The impact is over: the dialogs that a building hit held show now.</summary>
+    public void ShowHeldDialogs()
+    {
+        if (!dialogsHeld) return;
+        dialogsHeld = false;
+        LevelFailDialog!.SetActive(true);
+        ShowCrashDialog();
     }
 
     public void Crashed()
@@ -104,6 +135,7 @@ public sealed class GameCompleteScript : Component
     public void ReopenOutcome()
     {
         done = false;
+        dialogsHeld = false;
         Outcome = "none";
         LevelFailDialog!.SetActive(false);
     }

@@ -150,10 +150,8 @@ public sealed class checkparking : Component
             o.Tag = Tags.Untagged;
             heliSound!.SetActive(false);
             sound!.CrashSound();
-            bool open = gamecond!.IsOpen;
-            gamecond.LevelFail();
-            // The crash dialog offers a continue; only for the hit that failed the level.
-            if (open) gamecond.ShowCrashDialog();
+            // Fails the level now; the crash dialog, which offers a continue, follows the impact of the hit that failed it.
+            gamecond!.CrashFail();
             Engine.Time.Scale = 0f;
         }
     }

@@ -5,6 +5,7 @@ using SkyBus.Engine.Input;
 using SkyBus.Engine.Scene;
 using SkyBus.Engine.UI;
 using SkyBus.Game.Menus;
+using SkyBus.Game.Settings;
 
 namespace SkyBus.Game.Scenes;
 
@@ -55,9 +56,11 @@ public sealed class GameplayHud
     public required SceneObject PauseRestartButton { get; init; }
     public required SceneObject PauseMenuButton { get; init; }
     public required SceneObject CrashDialog { get; init; }
+    public required Image CrashFlash { get; init; }
     public required SceneObject WatchVideoButton { get; init; }
     public required SceneObject CancelButton { get; init; }
     public required SceneObject CompleteDialog { get; init; }
+    public required RunSummary CompleteRun { get; init; }
     public required SceneObject NextButton { get; init; }
     public required SceneObject CompleteRestartButton { get; init; }
     public required SceneObject CompleteMenuButton { get; init; }
@@ -189,14 +192,19 @@ public static partial class GameplayScene
         var failRestart = MenuKit.Button(failBody, "FailRestartButton", "RETRY  (R)", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), null, primary: true);
         var failMenu = MenuKit.Button(failBody, "FailMenuButton", "MAIN MENU", MenuKit.BottomCenter, new Vector2(130, -30), new Vector2(230, 64), null);
 
+        // A building hit's flash, over the whole window whatever its shape; it never takes the pointer.
+        var crashFlash = scene.CreateObject("CrashFlash").AddComponent(new Image { Anchor = c, Pivot = c, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight) * 4f, Color = Color4.Transparent });
+        crashFlash.Owner.SetActive(false);
+
         // Above the fail dialog: a building hit offers a continue.
         var crash = Dialog(scene, "CrashDialog", "CRASHED!", new Vector2(600, 340), out var crashBody);
         MenuKit.Label(crashBody, "Offer", "Watch a short video to fly on from here.", c, new Vector2(0, -40), new Vector2(540, 40), MenuStyle.BodySize, MenuStyle.TextLight);
         var watch = MenuKit.Button(crashBody, "WatchVideoButton", "WATCH VIDEO", MenuKit.BottomCenter, new Vector2(-140, -30), new Vector2(250, 64), null, primary: true);
         var cancel = MenuKit.Button(crashBody, "CancelButton", "NO THANKS", MenuKit.BottomCenter, new Vector2(140, -30), new Vector2(230, 64), null);
 
-        var complete = Dialog(scene, "LevelCompleteDialog", "LEVEL COMPLETE!", new Vector2(620, 360), out var completeBody);
-        MenuKit.Label(completeBody, "Well", "Everyone made it to school on time.", c, new Vector2(0, -50), new Vector2(560, 40), MenuStyle.BodySize, MenuStyle.Good);
+        var complete = Dialog(scene, "LevelCompleteDialog", "LEVEL COMPLETE!", new Vector2(640, 540), out var completeBody);
+        var completeRun = RunSummary(completeBody);
+        MenuKit.Label(completeBody, "Well", "Everyone made it to school on time.", MenuKit.TopCenter, new Vector2(0, 322), new Vector2(560, 34), MenuStyle.BodySize, MenuStyle.Good);
         var next = MenuKit.Button(completeBody, "NextButton", "NEXT LEVEL", MenuKit.BottomCenter, new Vector2(0, -104), new Vector2(280, 64), null, primary: true);
         var completeRestart = MenuKit.Button(completeBody, "CompleteRestartButton", "REPLAY", MenuKit.BottomCenter, new Vector2(-120, -26), new Vector2(220, 60), null);
         var completeMenu = MenuKit.Button(completeBody, "CompleteMenuButton", "MAIN MENU", MenuKit.BottomCenter, new Vector2(120, -26), new Vector2(220, 60), null);
@@ -224,11 +232,30 @@ public static partial class GameplayScene
             ObjectiveDialog = objective, ObjectiveText = objectiveText, ObjectiveOk = ok,
             ControlDialog = control, TiltButton = tilt, ButtonsButton = buttons,
             PauseDialog = pauseDialog, ResumeButton = resume, PauseRestartButton = pauseRestart, PauseMenuButton = pauseMenu,
-            CrashDialog = crash, WatchVideoButton = watch, CancelButton = cancel,
-            CompleteDialog = complete, NextButton = next, CompleteRestartButton = completeRestart, CompleteMenuButton = completeMenu,
+            CrashDialog = crash, CrashFlash = crashFlash, WatchVideoButton = watch, CancelButton = cancel,
+            CompleteDialog = complete, CompleteRun = completeRun, NextButton = next, CompleteRestartButton = completeRestart, CompleteMenuButton = completeMenu,
             FailDialog = fail, FailRestartButton = failRestart, FailMenuButton = failMenu,
             RateDialog = rate, RateButton = rateNow, RateLaterButton = later,
         };
+    }
+
+    /// <summary>The level-complete dialog's account of the run, under its title; filled in when the level completes.</summary>
+    private static RunSummary RunSummary(SceneObject body)
+    {
+        var stars = new Text[3];
+        for (int i = 0; i < 3; i++)
+            stars[i] = MenuKit.Label(body, "Star" + (i + 1), "★", MenuKit.TopCenter, new Vector2((i - 1) * 70, i == 1 ? 78 : 88), new Vector2(70, 66), 60f, MenuStyle.Accent);
+        var best = MenuKit.Label(body, "NewBest", "", MenuKit.TopCenter, new Vector2(0, 156), new Vector2(420, 28), 22f, MenuStyle.Good);
+        Text Stat(string name, string caption, float x)
+        {
+            var box = MenuKit.Panel(body, name, MenuKit.TopCenter, new Vector2(x, 192), new Vector2(250, 84), HudPanel, 14f, HudEdge);
+            MenuKit.Label(box, "Caption", caption, MenuKit.TopCenter, new Vector2(0, 8), new Vector2(240, 22), MenuStyle.SmallSize, MenuStyle.TextMuted);
+            return MenuKit.Label(box, "Value", "", MenuKit.TopCenter, new Vector2(0, 32), new Vector2(240, 46), 38f, MenuStyle.TextLight);
+        }
+        var time = Stat("TimeTaken", "TIME", -135);
+        var cash = Stat("CashEarned", "CASH EARNED", 135);
+        var goal = MenuKit.Label(body, "StarGoal", "", MenuKit.TopCenter, new Vector2(0, 288), new Vector2(600, 26), MenuStyle.SmallSize, MenuStyle.TextMuted);
+        return new RunSummary { Stars = stars, NewBest = best, Time = time, Cash = cash, Goal = goal };
     }
 
     /// <summary>A lamp on an indicator button, lit in step with the blinking bus lamp.</summary>

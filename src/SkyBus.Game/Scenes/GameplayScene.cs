@@ -108,6 +108,8 @@ public static partial class GameplayScene
 
         AddTraffic(scene, town);
         Wire(hud, control, cams, outcome);
+        // Before the shortcuts: a key that cuts the impact short then acts on the dialogs it brings up.
+        outcome.Impact = scene.CreateObject("CrashImpact").AddComponent(new CrashImpact { camera = camObj, flash = hud.CrashFlash });
         AddShortcuts(scene, hud, outcome);
         scene.CreateObject("FlightCursor").AddComponent(new FlightCursor
         {
@@ -116,7 +118,7 @@ public static partial class GameplayScene
         hud.Root.AddComponent(new FlightInstruments { gaugeFill = hud.EngineGauge, hoverTick = hud.HoverTick, verticalSpeedText = hud.VerticalSpeed, gaugeLength = 254f });
         Guidance.Guidance.Attach(scene, hud);
         SkyBus.Game.Settings.GameplaySettings.Attach(scene, hud, buses);
-        SkyBus.Game.Settings.LevelRecords.Attach(scene, hud.ObjectiveDialog, outcome);
+        SkyBus.Game.Settings.LevelRecords.Attach(scene, hud.ObjectiveDialog, hud.CompleteRun, outcome);
 
         // Last, so the video overlay draws and takes the pointer above everything else.
         AdsSetup.Attach(scene);

@@ -66,6 +66,26 @@ public static class BusModels
     /// <summary>8,000 kg for the shortest bus up to 14,000 kg for the longest.</summary>
     public static float MassFor(float length) => MathF.Round(8000f + System.Math.Clamp((length - 10.5f) / 2.5f, 0f, 1f) * 6000f);
 
+    /// <summary>
+    /// How a chase view frames the bus, as slopes below the level line of sight (the follow camera looks level):
+    /// <c>Rear</c> to the bottom of the bus's rear, <c>Roof</c> to the front edge of its roof. Every bus then fills
+    /// the same band of the screen and leaves the same band of town above it, however long or tall it is.
+    /// </summary>
+    public readonly record struct ChaseFraming(float Rear, float Roof);
+
+    /// <summary>Default view: the bus below the middle of the screen, clear of the speedometer, the street ahead seen over its roof.</summary>
+    public static readonly ChaseFraming ChaseView = new(0.34f, 0.085f);
+    public static readonly ChaseFraming ChaseHighView = new(0.37f, 0.175f);
+    /// <summary>Low behind the bus, looking along its flank under the roof line.</summary>
+    public static readonly ChaseFraming ChaseLowView = new(0.31f, -0.02f);
+
+    /// <summary>The chase point behind a bus of this length and height that gives <paramref name="framing"/>.</summary>
+    public static Vector3 ChasePoint(float length, float height, ChaseFraming framing)
+    {
+        float back = (height - Floor + framing.Roof * length) / (framing.Rear - framing.Roof);
+        return new Vector3(0, Floor + framing.Rear * back, -(length / 2 + back));
+    }
+
     /// <summary>Builds every bus of the fleet under <paramref name="holder"/>, at its origin, all hidden.</summary>
     public static List<BusParts> Build(Scene scene, SceneObject holder, AudioClip? engineClip = null)
     {
@@ -95,19 +115,15 @@ public static class BusModels
         var m = Model(root, design, new Random(index + 1), riders: true);
         float l = design.Length, h = design.Height;
 
-        // The camera sits on a chase point looking level along the heading, so the bus shows below the middle of the
-        // screen: high enough above the roof to see the street beyond it, far enough back that the wheels stay clear
-        // of the speedometer at the bottom.
         var campos = root.CreateChild("campos");
-        float eye = h + 1.4f, back = (eye - Floor) / 0.34f;
-        campos.CreateChild("chase", new Vector3(0, eye, -(l / 2 + back)));
+        campos.CreateChild("chase", ChasePoint(l, h, ChaseView));
         // Just ahead of the windscreen at the driver's eye height: inside the cab the glass would hide the street.
         var cockpitLocal = new Vector3(0.6f, 2.3f, l / 2 + 0.25f);
         var cockpit = campos.CreateChild("cockpit", cockpitLocal);
         var cam = cockpit.AddComponent(new Camera { FieldOfView = 72f, Near = 0.1f });
         cockpit.SetActive(false);
-        campos.CreateChild("chaseHigh", new Vector3(0, h + 6f, -(l / 2 + 24f)));
-        campos.CreateChild("chaseLow", new Vector3(0, h - 0.4f, -(l / 2 + 8f)));
+        campos.CreateChild("chaseHigh", ChasePoint(l, h, ChaseHighView));
+        campos.CreateChild("chaseLow", ChasePoint(l, h, ChaseLowView));
         // Ahead and to the door side, turned back toward the door to watch the passengers leave.
         var dropAt = new Vector3(10f, 3.2f, DoorZ(l) + 8f);
         var drop = campos.CreateChild("dropoff", dropAt);
@@ -119,7 +135,8 @@ public static class BusModels
 
         var rb = root.AddComponent(new RigidBody { Mass = design.Mass, Drag = 0.2f, AngularDrag = 1f });
         Prim.Solid(root, new Vector3(0, h / 2, 0), new Vector3(Width, h, l));
-        Prim.Trigger(root, new Vector3(0, h / 2 + 0.3f, 0), new Vector3(Width + 2f, h + 1.4f, l + 2f));
+        // No lower than the body: the stops' corner sensors lie on the ground and must feel the bus only once it is down.
+        Prim.Trigger(root, new Vector3(0, (h + 1f) / 2, 0), new Vector3(Width + 2f, h + 1f, l + 2f));
 
         root.SetActive(false);
         return new BusParts(root, m.Body, m.Door!, m.PassengerRoot!, m.Riders, campos, cam, m.MainRotor, m.TailRotor, m.Wheels,

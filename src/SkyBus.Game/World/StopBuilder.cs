@@ -50,10 +50,17 @@ public static class StopBuilder
     public const string LastStopName = "SchoolLastParking";
     public const float LandingLength = 14f;
     public const float LandingWidth = 5f;
-    /// <summary>Corner trigger size: tall enough for a bus resting on its wheels or hovering a little.</summary>
-    public static readonly Vector3 SensorSize = new(2.5f, 4.5f, 3.5f);
+    /// <summary>
+    /// Corner trigger size. The triggers are centred on the ground and reach <see cref="SensorReach"/> above it: a
+    /// bus's colliders all start at its underside, so the four register only once it is down within that of the box.
+    /// </summary>
+    public static readonly Vector3 SensorSize = new(2.5f, 2f * SensorReach, 3.5f);
+    public const float SensorReach = 0.25f;
     /// <summary>Corner trigger centres (x, z) in the stop frame, in tag order park1..park4.</summary>
     public static readonly Vector2[] SensorCentres = { new(1.5f, 5.25f), new(-1.5f, 5.25f), new(-1.5f, -5.25f), new(1.5f, -5.25f) };
+    private static readonly Vector3 ChevronSize = new(2.2f, 1.3f, 2.2f);
+    private const float ChevronSpacing = 1.6f;
+    private const float BeaconMid = 40f, BeaconLength = 54f, BeaconCapAt = 67.5f, BeaconCap = 3.6f;
     /// <summary>Where the three waiting passengers stand (feet, stop frame), nearest the bus's front door first.</summary>
     public static readonly Vector3[] WaitingSpots = { new(4.2f, 0, 4.0f), new(4.6f, 0, 2.4f), new(4.2f, 0, 0.8f) };
 
@@ -133,16 +140,21 @@ public static class StopBuilder
 
         // A tall glowing mast over the box, seen across the town from the air; it goes with the paint once served.
         var beacon = mark.CreateChild("beacon");
-        Prim.Part(beacon, "Mast", PrimitiveShape.Cylinder, new Vector3(0, 40f, 0), new Vector3(1.8f, 54f, 1.8f), Materials.BeaconGlow, emissive: true, shadow: false);
-        Prim.Part(beacon, "Cap", PrimitiveShape.Sphere, new Vector3(0, 67.5f, 0), new Vector3(3.6f), Materials.MarkerLamp, emissive: true, shadow: false);
+        Prim.Part(beacon, "Mast", PrimitiveShape.Cylinder, new Vector3(0, BeaconMid, 0), new Vector3(1.8f, BeaconLength, 1.8f), Materials.BeaconGlow, emissive: true, shadow: false);
+        Prim.Part(beacon, "Cap", PrimitiveShape.Sphere, new Vector3(0, BeaconCapAt, 0), new Vector3(BeaconCap), Materials.MarkerLamp, emissive: true, shadow: false);
 
         var marker = mark.CreateChild("marker", new Vector3(0, 9f, 0));
         for (int k = 0; k < 3; k++)
         {
             // Chevrons pointing down at the box; the blink runs them top to bottom.
-            var lamp = Prim.Lamp(marker, $"lamp{k}", new Vector3(0, 3.2f - k * 1.6f, 0), new Vector3(2.2f, 1.3f, 2.2f), Materials.MarkerLamp, PrimitiveShape.Cone);
+            var lamp = Prim.Lamp(marker, $"lamp{k}", new Vector3(0, ChevronSpacing * (2 - k), 0), ChevronSize, Materials.MarkerLamp, PrimitiveShape.Cone);
             lamp.Transform.LocalRotation = Engine.Math.MathUtil.FromEuler(180, 0, 0);
         }
+        mark.AddComponent(new MarkerClearance
+        {
+            Chevrons = marker, ChevronRadius = ChevronSize.X / 2, ChevronBottom = -ChevronSize.Y / 2, ChevronTop = 2 * ChevronSpacing + ChevronSize.Y / 2,
+            Beacon = beacon, BeaconRadius = BeaconCap / 2, BeaconBottom = BeaconMid - BeaconLength / 2, BeaconTop = BeaconCapAt + BeaconCap / 2,
+        });
         return (mark, marker);
     }
 
@@ -157,7 +169,7 @@ public static class StopBuilder
             var c = SensorCentres[k];
             var s = sensors.CreateChild(tags[k], new Vector3(c.X, 0, c.Y));
             s.Tag = tags[k];
-            Prim.Trigger(s, new Vector3(0, SensorSize.Y / 2, 0), SensorSize);
+            Prim.Trigger(s, Vector3.Zero, SensorSize);
             float cx = MathF.Sign(c.X) * (LandingWidth / 2 - 0.5f) - c.X, cz = MathF.Sign(c.Y) * (LandingLength / 2 - 0.5f) - c.Y;
             Prim.Part(s, "CornerMark", PrimitiveShape.Box, new Vector3(cx, 0.06f, cz), new Vector3(1f, 0.02f, 1f), Materials.MarkerLamp, emissive: true, shadow: false);
             corners[k] = s;

@@ -65,4 +65,35 @@ public class AllocationRegressionTests
         Assert.True(System.Numerics.Vector3.Distance(before, bus.Transform.Position) > 20f, "the bus did not move during the measured frames");
         Assert.True(bytes == 0, $"{bytes} B allocated over {Frames} steady frames ({(double)bytes / Frames:0.#} B a frame)");
     }
+
+    /// <summary>The outcome screens allocate nothing either: the crash impact as it plays, and the level-complete dialog once its texts are in.</summary>
+    [Theory]
+    [InlineData("crash")]
+    [InlineData("complete")]
+    public void Frames_of_the_crash_impact_and_the_complete_dialog_allocate_no_managed_bytes(string screen)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        level.Host.RunFrames(600);
+        int frames;
+        if (screen == "crash")
+        {
+            level.HitBuilding();
+            level.Host.RunFrames(2);
+            frames = 30;
+        }
+        else
+        {
+            level.Outcome.LevelComplete();
+            level.Host.RunFrames(120);
+            frames = 600;
+        }
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) level.Host.Loop.Tick(level.Host.FrameSeconds);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.True(screen == "crash" ? !level.Shown("CrashDialog") && level.Shown("CrashFlash") : level.Shown("LevelCompleteDialog"), "the measured frames were not the screen's");
+        Assert.True(bytes == 0, $"{bytes} B allocated over {frames} frames of the {screen} screen");
+    }
 }

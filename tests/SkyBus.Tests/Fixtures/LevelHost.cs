@@ -98,6 +98,16 @@ public sealed class LevelHost : IDisposable
         return (building, new Vector3(face.X, 0, face.Z) + t.Right * 1.2f);
     }
 
+    /// <summary>Puts the bus against the building nearest the spawn and runs until the hit has failed the level; returns the building.</summary>
+    public SceneObject HitBuilding()
+    {
+        var (building, beside) = BuildingNearSpawn();
+        Bus.Transform.Position = beside;
+        Bus.Transform.Rotation = building.Transform.Rotation;
+        Host.RunUntil(() => Outcome.Outcome == "fail", 30, "the hit fails the level");
+        return building;
+    }
+
     /// <summary>Clicks the objective dialog's button, which starts the countdown.</summary>
     public void ConfirmObjective() => Host.Click("ObjectiveOk");
 

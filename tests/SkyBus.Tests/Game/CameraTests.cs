@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyBus.Engine.Math;
+using SkyBus.Engine.UI;
 using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Game;
@@ -109,5 +110,52 @@ public class CameraTests
         rig.Chase.CamBtn();
         host.RunFrames(1);
         Assert.Equal(0, rig.Chase.CurrentView);
+    }
+}
+
+/// <summary>The follow camera's chase views of each bus of the fleet in the real gameplay scene.</summary>
+[Collection(LevelCollection.Name)]
+public class ChaseViewTests
+{
+    /// <summary>Canvas rows of the top and bottom of the bus's box, and its front roof edge, seen from the settled camera in chase view <paramref name="view"/>.</summary>
+    private static (float Top, float Bottom, float RoofFront) Framing(int vehicle, int view)
+    {
+        using var level = new LevelHost(1, vehicle: vehicle);
+        level.ConfirmObjective();
+        var cams = level.Component<SkyBus.Game.Bus.CameraController>();
+        while (cams.CurrentView != view) cams.CamBtnClick();
+        level.Host.RunSeconds(4);
+        var cam = level.Find("Main Camera").GetRequired<SkyBus.Engine.Rendering.Camera>("test");
+        var bus = level.Bus;
+        var box = MeshBounds.Of(bus.FindRequired("body", "test"), bus)!.Value;
+        float top = float.MaxValue, bottom = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            Assert.True(SkyBus.Engine.Rendering.CanvasProjection.WorldToCanvas(cam, bus.Transform.TransformPoint(box.Corner(c)), out var p), "the bus is behind the camera");
+            top = MathF.Min(top, p.Y); bottom = MathF.Max(bottom, p.Y);
+        }
+        var design = SkyBus.Game.World.BusModels.Fleet[vehicle];
+        SkyBus.Engine.Rendering.CanvasProjection.WorldToCanvas(cam, bus.Transform.TransformPoint(new Vector3(0, design.Height, design.Length / 2)), out var front);
+        return (top, bottom, front.Y);
+    }
+
+    /// <summary>
+    /// Each bus, long or short, tall or low, fills the same band of the screen behind the same view: the bottom of its
+    /// rear and the front edge of its roof land on the same rows, and in the default view the street shows above it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_bus_fills_the_same_band_of_the_screen_in_each_chase_view(int view)
+    {
+        var first = Framing(0, view);
+        if (view == 0) Assert.True(first.RoofFront - Widget.CanvasHeight / 2 > 0.05f * Widget.CanvasHeight, $"the roof's front edge at row {first.RoofFront:F0} hides the street ahead");
+        for (int v = 1; v < SkyBus.Game.World.BusModels.Fleet.Count; v++)
+        {
+            var f = Framing(v, view);
+            Assert.True(MathF.Abs(f.Bottom - first.Bottom) <= 6f && MathF.Abs(f.RoofFront - first.RoofFront) <= 6f,
+                $"view {view}: bus {v} spans rows {f.RoofFront:F0}–{f.Bottom:F0} (roof front to rear bottom), bus 0 {first.RoofFront:F0}–{first.Bottom:F0}");
+        }
     }
 }

@@ -163,10 +163,8 @@ public class ControlsTests
 
     internal static void Crash(LevelHost level)
     {
-        var (building, beside) = level.BuildingNearSpawn();
-        level.Bus.Transform.Position = beside;
-        level.Bus.Transform.Rotation = building.Transform.Rotation;
-        level.Host.RunUntil(() => level.Shown("CrashDialog"), 30, "the building hit shows the crash dialog");
+        level.HitBuilding();
+        level.Host.RunUntil(() => level.Shown("CrashDialog"), 60, "the building hit shows the crash dialog after its impact");
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyBus.Engine.Input;
 using SkyBus.Engine.Physics;
 using SkyBus.Game.Core;
 using SkyBus.Game.Level;
@@ -23,6 +24,35 @@ public class ParkingTests
         Assert.Equal(21, frames);
         Assert.Equal(0f, level.ParkingBar.Fill);
         Assert.Equal(1, level.Parking.StopsServed);
+    }
+
+    /// <summary>
+    /// Lowered slowly over the box, every bus starts parking only once it is within a few tens of centimetres of
+    /// where it comes to rest, and settling there completes the parking.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WorldModelTests.BusIndices), MemberType = typeof(WorldModelTests))]
+    public void Parking_starts_only_when_the_bus_is_down_on_the_box(int vehicle)
+    {
+        using var level = new LevelHost(1, vehicle: vehicle);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        var body = level.Bus.GetRequired<RigidBody>("test");
+        body.IsKinematic = true;
+        float height = 3f;
+        while (level.ParkingBar.Fill == 0f && height > -0.1f)
+        {
+            height -= 0.01f;
+            level.PlaceBusAt(stop, new Vector3(0, height, 0));
+            level.Host.RunFrames(2);
+        }
+        Assert.True(level.ParkingBar.Fill > 0f, "parking never started on the way down");
+
+        body.IsKinematic = false;
+        level.Host.RunUntil(() => checkparking.parksucces, 120, "parking completes once the bus has settled");
+        level.Host.RunFrames(60);
+        float rest = level.Bus.Transform.Position.Y - stop.Transform.Position.Y;
+        Assert.InRange(height - rest, 0f, 0.3f);
     }
 
     [Fact]
@@ -99,6 +129,8 @@ public class ParkingTests
         double t0 = level.Engine.Time.ScaledTime;
         level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 200, "level complete");
         Assert.InRange(level.Engine.Time.ScaledTime - t0, 1.49, 1.55);
+        // Filled in before the dialog's first frame is drawn.
+        Assert.NotEqual("", level.Find("LevelCompleteDialog").FindDeep("TimeTaken")!.FindDeep("Value")!.GetComponent<SkyBus.Engine.UI.Text>()!.Content);
         Assert.Equal("complete", level.Outcome.Outcome);
         Assert.Equal(2, level.Engine.Prefs.GetInt(PrefKeys.LevelNo));
         Assert.Equal(2, level.Engine.Prefs.GetInt(PrefKeys.UnlockLevelNo));
@@ -122,20 +154,39 @@ public class ParkingTests
         level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 200, "the drop-off completes the level");
     }
 
+    /// <summary>
+    /// The hit fails the level and freezes the game at once; its impact (camera shake, flash) plays on unscaled time
+    /// and only then do the crash and fail dialogs show.
+    /// </summary>
     [Fact]
-    public void A_building_hit_fails_the_level_once_shows_the_crash_dialog_and_freezes_the_game()
+    public void A_building_hit_fails_the_level_at_once_and_shows_the_crash_dialog_after_its_impact()
     {
         using var level = new LevelHost(1);
         level.ConfirmObjective();
-        var (building, beside) = level.BuildingNearSpawn();
-        level.Bus.Transform.Position = beside;
-        level.Bus.Transform.Rotation = building.Transform.Rotation;
-        level.Host.RunUntil(() => level.Outcome.Outcome == "fail", 30, "the hit fails the level");
+        var camera = level.Find("Main Camera").Transform;
+        var building = level.HitBuilding();
         Assert.Equal(Tags.Untagged, building.Tag);
-        Assert.True(level.Shown("CrashDialog"));
-        Assert.True(level.Shown("LevelFailDialog"));
         Assert.Equal(0f, level.Engine.Time.Scale);
+        Assert.Equal(1, level.Engine.Log.History.CountOf("level Fail"));
+        Assert.False(level.Shown("CrashDialog"));
+        Assert.False(level.Shown("LevelFailDialog"));
+        Assert.True(level.Shown("CrashFlash"));
+
+        // Frozen physics leave the camera where it was: all it does now is the shake, and it comes to rest there.
+        double hit = level.Engine.Time.UnscaledTime;
+        var seen = new List<Vector3> { camera.Position };
+        while (!level.Shown("CrashDialog") && level.Engine.Time.UnscaledTime - hit < 2)
+        {
+            level.Host.RunFrame();
+            seen.Add(camera.Position);
+        }
+        Assert.InRange(level.Engine.Time.UnscaledTime - hit, 0.6, 0.8);
+        var still = camera.Position;
+        Assert.InRange(seen.Max(p => Vector3.Distance(p, still)), 0.1f, 1f);
+        Assert.True(level.Shown("LevelFailDialog"));
+        Assert.False(level.Shown("CrashFlash"));
         level.Host.RunFrames(30);
+        Assert.Equal(still, camera.Position);
         Assert.Equal(1, level.Engine.Log.History.CountOf("level Fail"));
 
         level.Host.Click("CancelButton");
@@ -143,6 +194,34 @@ public class ParkingTests
         Assert.True(level.Shown("LevelFailDialog"));
         Assert.Equal("fail", level.Outcome.Outcome);
         Assert.Equal(1, level.Engine.Log.History.CountOf("level Fail"));
+    }
+
+    /// <summary>A key pressed while the impact plays is not lost: the dialogs come up at once and the key acts on them.</summary>
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.R)]
+    public void A_key_pressed_during_the_impact_acts_on_the_crash_dialogs(Key key)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        level.HitBuilding();
+        level.Host.RunFrames(5);
+        int loads = level.Engine.Scenes.LoadCount;
+        level.Host.KeyDown(key);
+        level.Host.RunFrame();
+        level.Host.KeyUp(key);
+        if (key == Key.R)
+        {
+            Assert.Equal(loads + 1, level.Engine.Scenes.LoadCount); // retry, from the fail dialog
+            Assert.Equal(1f, level.Engine.Time.Scale);
+        }
+        else
+        {
+            // Enter takes the crash dialog's default: the continue video, which reopens the level.
+            Assert.False(level.Shown("CrashDialog"));
+            Assert.Equal("none", level.Outcome.Outcome);
+            Assert.Equal(1f, level.Engine.Time.Scale);
+        }
     }
 
     [Fact]

@@ -68,6 +68,44 @@ public sealed class SettingsRecordsTests : IDisposable
         Assert.Contains("★★★   ·", line);
     }
 
+    /// <summary>Level 2 (the autopilot's 167 s): three stars within 3:37, two within 5:34.</summary>
+    private (string Time, string Cash, int Stars, string NewBest, string Goal) CompleteLevel2After(float seconds)
+    {
+        using var level = new LevelHost(2, prefsDir: _dir, prefs: e => e.Prefs.SetInt(PrefKeys.Cash, 700));
+        level.ConfirmObjective();
+        level.Host.RunSeconds(seconds);
+        level.Engine.Prefs.SetInt(PrefKeys.Cash, level.Engine.Prefs.GetInt(PrefKeys.Cash) + 1500); // three passengers paid
+        level.Outcome.LevelComplete();
+        level.Host.RunFrame();
+        var dialog = level.Find("LevelCompleteDialog");
+        Assert.True(dialog.ActiveInHierarchy);
+        string T(string name) => dialog.FindDeep(name)!.GetComponent<Text>()!.Content;
+        int lit = 0;
+        for (int i = 1; i <= 3; i++) if (dialog.FindDeep("Star" + i)!.GetComponent<Text>()!.Color == MenuStyle.Accent) lit++;
+        return (dialog.FindDeep("TimeTaken")!.FindDeep("Value")!.GetComponent<Text>()!.Content,
+            dialog.FindDeep("CashEarned")!.FindDeep("Value")!.GetComponent<Text>()!.Content, lit, T("NewBest"), T("StarGoal"));
+    }
+
+    private static int Clock(string text) => int.Parse(text.Split(':')[0]) * 60 + int.Parse(text.Split(':')[1]);
+
+    [Fact]
+    public void The_complete_dialog_shows_the_runs_time_cash_and_stars_and_a_new_best_only_when_it_beats_one()
+    {
+        // Time taken is read off the countdown, whose minutes last 58 s: 250 s of play take it to 5:41, so 4:18.
+        var first = CompleteLevel2After(250f);
+        Assert.InRange(Clock(first.Time), 257, 259);
+        Assert.Equal(("+1500", 2, ""), (first.Cash, first.Stars, first.NewBest));
+        Assert.Equal("★★★ within 3:37,  ★★ within 5:34", first.Goal);
+
+        var slower = CompleteLevel2After(400f);
+        Assert.InRange(Clock(slower.Time), 411, 413);
+        Assert.Equal((1, ""), (slower.Stars, slower.NewBest));
+
+        var faster = CompleteLevel2After(30f);
+        Assert.InRange(Clock(faster.Time), 29, 31);
+        Assert.Equal((3, "NEW BEST!   was " + first.Time), (faster.Stars, faster.NewBest));
+    }
+
     [Fact]
     public void The_level_selection_shows_each_completed_levels_stars_and_best_time()
     {
