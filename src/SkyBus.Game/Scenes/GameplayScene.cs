@@ -229,6 +229,8 @@ public static partial class GameplayScene
             pauseRestartButton = B(hud.PauseRestartButton),
             failRestartButton = B(hud.FailRestartButton),
         });
+        // Esc on the crash dialog declines the video, as its "no thanks" does.
+        B(hud.CancelButton).Shortcut = SkyBus.Engine.Input.Key.Escape;
         // Topmost dialog first: the rate prompt sits over the complete dialog, the crash dialog over the fail dialog.
         keys.DefaultButtons.Add((hud.RateDialog, B(hud.RateLaterButton)));
         keys.DefaultButtons.Add((hud.PauseDialog, B(hud.ResumeButton)));

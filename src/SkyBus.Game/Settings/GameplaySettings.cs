@@ -153,13 +153,15 @@ public sealed class GameplaySettings : Component
     private void HudKeys()
     {
         bool live = Engine.Time.Scale > 0f && (Menu == null || !Menu.Blocking);
+        var ui = Scene.UI;
         if (HornButton != null)
         {
-            bool down = live && HornButton.IsActive && Down(GameAction.Horn);
+            // Nothing under a dialog answers its key, as nothing there answers the pointer.
+            bool down = live && HornButton.IsActive && ui.IsReachable(HornButton) && Down(GameAction.Horn);
             if (down && !_hornHeld) HornButton.OnPress?.Invoke();
             else if (!down && _hornHeld) HornButton.OnRelease?.Invoke();
             _hornHeld = down;
         }
-        if (live && CameraButton != null && CameraButton.IsActive && Pressed(GameAction.Camera)) UISystem.Activate(CameraButton);
+        if (live && CameraButton != null && CameraButton.IsActive && ui.IsReachable(CameraButton) && Pressed(GameAction.Camera)) UISystem.Activate(CameraButton);
     }
 }
