@@ -233,6 +233,8 @@ public sealed class UISystem
                 return;
             }
         }
+        // A layer with nothing to focus (a video) still takes the focus off what lies beneath it.
+        if (Focused != null && Focused.StackIndex < topBlocker) SetFocus(null);
     }
 
     private int TopBlocker()
