@@ -8,6 +8,7 @@ using SkyBus.Tests.Fixtures;
 namespace SkyBus.Tests.Game;
 
 /// <summary>Every dialog and overlay of the game keeps the keys, the pad and the pointer from what lies beneath it.</summary>
+[Collection(LevelCollection.Name)]
 public class ModalDialogTests
 {
     public enum Act { Tab, Enter, PadSouth, ClickBeneath }
