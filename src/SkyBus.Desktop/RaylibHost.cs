@@ -86,6 +86,8 @@ public static class RaylibHost
         RaylibAudio? realAudio = null;
         bool audioOpened = false;
         EngineContext? engine = null;
+        // A refused run (exit 2) writes no report.
+        bool refused = false;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
@@ -117,6 +119,7 @@ public static class RaylibHost
             if (!engine.Scenes.Has(start))
             {
                 Console.Error.WriteLine($"SkyBus: there is no scene {start}");
+                refused = true;
                 return 2;
             }
             engine.Scenes.LoadNow(start);
@@ -149,6 +152,8 @@ public static class RaylibHost
                 var fit = CanvasFit.For(sw0, sh0);
                 if (player != null) player.Apply(frame);
                 else if (focused) RaylibInput.Poll(engine.Input, fit, applier.Pad);
+                // The script's quit ends the run before its frame, as in a headless run: this frame is drawn, not played.
+                bool quit = player is { QuitReached: true };
                 overlay.Update(engine.Input);
                 if (pilot != null)
                 {
@@ -167,11 +172,13 @@ public static class RaylibHost
                     if (cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
                 }
 
-                loop.Tick(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                if (!quit)
+                {
+                    loop.Tick(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                    frame++;
+                }
                 realAudio?.Update();
-                frame++;
-                bool last = options.Frames is int n && frame >= n;
-                if (player is { QuitReached: true }) last = true;
+                bool last = quit || (options.Frames is int n && frame >= n);
 
                 double updateMs = sw.Elapsed.TotalMilliseconds;
                 scene = engine.Scenes.Current!;
@@ -182,7 +189,7 @@ public static class RaylibHost
                 if (last && options.ScreenshotFile != null)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    if (!SaveScreenshot(options.ScreenshotFile, log)) { Raylib.EndDrawing(); return 2; }
+                    if (!SaveScreenshot(options.ScreenshotFile, log)) { Raylib.EndDrawing(); refused = true; return 2; }
                 }
                 Raylib.EndDrawing();
                 lastFrameMs = sw.Elapsed.TotalMilliseconds;
@@ -203,7 +210,7 @@ public static class RaylibHost
         }
         finally
         {
-            if (engine != null && options.ReportFile != null) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
+            if (engine != null && options.ReportFile != null && !refused) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
             engine?.Scenes.Current?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();

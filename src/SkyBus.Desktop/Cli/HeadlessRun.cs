@@ -15,6 +15,8 @@ public static class HeadlessRun
 
         int frames = options.Frames ?? DefaultFrames;
         HeadlessHost? host = null;
+        // A run refused as bad usage leaves no report behind; one that ran (or failed while running) writes it.
+        int code = ExitCodes.Failed;
         try
         {
             host = new HeadlessHost(install, new HostOptions
@@ -26,7 +28,7 @@ public static class HeadlessRun
                 Log = log,
             });
             log.Info($"headless run: scene {options.StartScene}, {frames} frames, preferences in {options.PrefsDir ?? "memory"}");
-            if (options.Autopilot) return AutopilotCli.Run(host, options, log);
+            if (options.Autopilot) return code = AutopilotCli.Run(host, options, log);
             var player = options.Script != null ? new ScriptPlayer(options.Script, host.Engine) : null;
             for (int i = 0; i < frames; i++)
             {
@@ -38,14 +40,14 @@ public static class HeadlessRun
                 host.RunFrame();
                 if (host.Engine.QuitRequested) { log.Info($"the game quit at frame {host.Frame}"); break; }
             }
-            return ExitCodes.Done;
+            return code = ExitCodes.Done;
         }
         finally
         {
             if (host != null)
             {
                 host.Dispose();
-                if (options.ReportFile != null) WriteReport(options.ReportFile, host.Engine, log);
+                if (options.ReportFile != null && code != ExitCodes.Usage) WriteReport(options.ReportFile, host.Engine, log);
             }
         }
     }

@@ -66,6 +66,36 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Headless_and_windowed_runs_of_one_input_script_end_on_the_same_frame_in_the_same_state()
+    {
+        if (NoServer()) return;
+        string script = Path.Combine(_dir, "lift.txt");
+        File.WriteAllText(script, "2 click ObjectiveOk\n3 key-down Space\n40 quit\n");
+        _x.UseInProcess();
+        System.Text.Json.JsonElement Report(bool headless)
+        {
+            string report = Path.Combine(_dir, $"r-{Guid.NewGuid():N}.json");
+            var options = new RunOptions
+            {
+                Headless = headless, Level = 1, Frames = 1000, Mute = true, Window = (640, 360),
+                InputFile = script, Script = SkyBus.Engine.Hosting.InputScript.Load(script), ReportFile = report,
+                PrefsDir = Path.Combine(_dir, "p" + Guid.NewGuid().ToString("N")),
+            };
+            using var log = new Log();
+            int code = headless ? SkyBus.Desktop.Cli.HeadlessRun.Run(options, SkyBus.Game.SkyBusGame.Install, log)
+                : RaylibHost.Run(options, SkyBus.Game.SkyBusGame.Install);
+            Assert.Equal(0, code);
+            return System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report)).RootElement.Clone();
+        }
+        var headless = Report(true);
+        var windowed = Report(false);
+        Assert.Equal(40, headless.GetProperty("frames").GetInt64());
+        Assert.Equal(40, windowed.GetProperty("frames").GetInt64());
+        Assert.Equal(headless.GetProperty("bus").ToString(), windowed.GetProperty("bus").ToString());
+        Assert.Equal(headless.GetProperty("countdown").GetString(), windowed.GetProperty("countdown").GetString());
+    }
+
+    [Fact]
     public void Without_a_display_the_binary_says_so_and_exits_2()
     {
         var (code, err) = RunBinary(new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "1");
