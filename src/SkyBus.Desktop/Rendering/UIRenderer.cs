@@ -43,6 +43,8 @@ public sealed unsafe class UIRenderer : IDisposable
             var w = list[i];
             if (!w.IsActive) continue;
             Rect r = w.ComputeRect();
+            // A dimmer or background reaches past the canvas into the bars beside it.
+            if (w is UIImage { FillsWindow: true }) r = WindowRect(fit);
             float deg = w.RotationDegrees;
             bool rotated = deg > 0.01f && deg < 359.99f;
             if (rotated)
@@ -66,6 +68,13 @@ public sealed unsafe class UIRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>The whole window, in canvas units.</summary>
+    private static Rect WindowRect(CanvasFit fit)
+    {
+        float x = -fit.OffsetX / fit.Scale, y = -fit.OffsetY / fit.Scale;
+        return new Rect(x, y, Widget.CanvasWidth - 2f * x, Widget.CanvasHeight - 2f * y);
     }
 
     private void Reorder(Scene scene)

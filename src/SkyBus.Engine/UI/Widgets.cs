@@ -95,6 +95,8 @@ public sealed class Image : Widget
     public float OutlineWidth { get; set; }
     /// <summary>Draw as an ellipse instead of a rectangle.</summary>
     public bool Round { get; set; }
+    /// <summary>Covers the whole window, the bars beside a letterboxed canvas included (a dialog's dimmer, a screen's background).</summary>
+    public bool FillsWindow { get; set; }
 
     public float Fill
     {

@@ -39,7 +39,7 @@ public static class MenuKit
     public static SceneObject Backdrop(SceneObject parent, string name, Color4 color)
     {
         var o = parent.CreateChild(name);
-        o.AddComponent(new Image { Anchor = Center, Pivot = Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = color, BlocksPointer = true });
+        o.AddComponent(new Image { Anchor = Center, Pivot = Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = color, BlocksPointer = true, FillsWindow = true });
         return o;
     }
 

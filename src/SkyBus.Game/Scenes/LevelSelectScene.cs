@@ -65,7 +65,7 @@ public static class LevelSelectScene
         }
 
         var dialog = scene.CreateObject("LockDialog");
-        dialog.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true });
+        dialog.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true, FillsWindow = true });
         var panel = MenuKit.Panel(dialog, "Panel", MenuKit.Center, Vector2.Zero, new Vector2(620, 300), MenuStyle.Panel, MenuStyle.Radius, MenuStyle.PanelEdge);
         var msg = MenuKit.Label(panel, "Message", "Finish a level to open the next one.\nPress a lock and watch a short video to play that level once.",
             MenuKit.Center, new Vector2(0, -50), new Vector2(560, 140), MenuStyle.BodySize);

@@ -23,7 +23,7 @@ public static class LoadingScene
         MenuCommon.SoundPlayer(scene);
 
         var ui = scene.CreateObject("Screen");
-        ui.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = Color4.Hex("#101726") });
+        ui.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = Color4.Hex("#101726"), FillsWindow = true });
         MenuCommon.Logo(ui, "Logo", MenuKit.Center, new Vector2(0, -120), 110f);
         int level = scene.Engine.Prefs.GetInt(Core.PrefKeys.LevelNo);
         MenuKit.Label(ui, "Level", level > 0 ? "Level " + level : "", MenuKit.Center, new Vector2(0, -20), new Vector2(400, 50), MenuStyle.HeadingSize, MenuStyle.TextLight);

@@ -55,7 +55,7 @@ public static class MainMenuScene
 
         // Exit confirmation; its root is the backdrop so nothing beneath takes a press while it is open.
         var exit = scene.CreateObject("ExitDialog");
-        exit.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true });
+        exit.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true, FillsWindow = true });
         var panel = MenuKit.Panel(exit, "Panel", MenuKit.Center, Vector2.Zero, new Vector2(520, 250), MenuStyle.Panel, MenuStyle.Radius, MenuStyle.PanelEdge);
         MenuKit.Label(panel, "Message", "Leave SkyBus?", MenuKit.Center, new Vector2(0, -60), new Vector2(480, 60), MenuStyle.HeadingSize);
         MenuKit.Button(panel, "ExitYes", "Yes, quit", MenuKit.Center, new Vector2(-120, 55), new Vector2(200, 60), menu.ExitBtnYes, menu.buttonUnPress);

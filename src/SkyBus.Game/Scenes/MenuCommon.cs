@@ -29,7 +29,7 @@ internal static class MenuCommon
     public static SceneObject LoadingCard(Scene scene)
     {
         var root = scene.CreateObject("Loading");
-        root.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true });
+        root.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true, FillsWindow = true });
         var card = MenuKit.Panel(root, "Card", MenuKit.Center, Vector2.Zero, new Vector2(360, 110), MenuStyle.Panel, MenuStyle.Radius, MenuStyle.PanelEdge);
         MenuKit.Label(card, "Text", "Loading…", MenuKit.Center, Vector2.Zero, new Vector2(340, 60), MenuStyle.HeadingSize, MenuStyle.Accent);
         root.SetActive(false);

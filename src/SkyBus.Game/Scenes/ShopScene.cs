@@ -78,7 +78,7 @@ public static class ShopScene
 
         // The shop's message dialog: child 0 is the panel, whose child 0 is the message text.
         var dialog = scene.CreateObject("LockedDialog");
-        dialog.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true });
+        dialog.AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Size = new Vector2(Widget.CanvasWidth, Widget.CanvasHeight), Color = MenuStyle.Backdrop, BlocksPointer = true, FillsWindow = true });
         var panel = MenuKit.Panel(dialog, "Panel", MenuKit.Center, Vector2.Zero, new Vector2(620, 260), MenuStyle.Panel, MenuStyle.Radius, MenuStyle.PanelEdge);
         var message = MenuKit.Label(panel, "Message", vehicleSelection.UnlockFirst, MenuKit.Center, new Vector2(0, -40), new Vector2(560, 110), MenuStyle.BodySize * 1.2f);
         message.Wrap = true;

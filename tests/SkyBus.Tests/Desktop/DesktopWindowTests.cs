@@ -236,4 +236,30 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.InRange(w, 164, 170);
         Assert.InRange(h, 164, 170);
     }
+
+    [Theory]
+    [InlineData(1024, 768)]   // bars above and below the canvas
+    [InlineData(1600, 600)]   // bars beside it
+    public void A_dialog_dimmer_covers_the_bars_of_a_letterboxed_window_and_a_plain_panel_does_not(int width, int height)
+    {
+        if (NoServer()) return;
+        var pic = Shoot(scene =>
+        {
+            scene.CreateObject("Cam").AddComponent(new EngineCamera());
+            scene.CreateObject("Panel").AddComponent(new SkyBus.Engine.UI.Image { Size = new Vector2(1280, 720), Color = new Color4(0, 255, 0) });
+            scene.CreateObject("Dimmer").AddComponent(new SkyBus.Engine.UI.Image
+            {
+                Size = new Vector2(1280, 720), Color = new Color4(255, 0, 255), BlocksPointer = true, FillsWindow = true,
+            });
+        }, window: (width, height));
+        var magenta = new Color(255, 0, 255, 255);
+        Assert.Equal(width * height, pic.Count(0, 0, width, height, magenta, 8));
+
+        var plain = Shoot(scene =>
+        {
+            scene.CreateObject("Cam").AddComponent(new EngineCamera());
+            scene.CreateObject("Panel").AddComponent(new SkyBus.Engine.UI.Image { Size = new Vector2(1280, 720), Color = new Color4(255, 0, 255) });
+        }, window: (width, height));
+        Assert.Equal(0, plain.Count(0, 0, 2, 2, magenta, 8));
+    }
 }

@@ -78,6 +78,8 @@ public class ModalDialogTests
         var beneath = host.Scene.FindRequired(c.Beneath, "test").GetComponent<Button>()!;
         Assert.True(beneath.IsActive && beneath.Interactable, $"{c.Beneath} is shown beneath {c.Dialog}");
         Assert.False(ui.IsReachable(beneath), $"{c.Beneath} lies under {c.Dialog}");
+        // Its dimmer reaches the bars of a window that isn't 16:9.
+        Assert.True(ui.TopModal is Image { FillsWindow: true }, $"{c.Dialog}'s backdrop doesn't cover the whole window");
 
 
         int presses = 0;
