@@ -61,8 +61,9 @@ public static class RaylibHost
             : new WindowSettings();
         int width = options.Window?.W ?? settings.Width, height = options.Window?.H ?? settings.Height;
         bool fullscreen = options.Fullscreen || (remember && options.Window == null && settings.Fullscreen);
-        if (remember && options.Window != null) { saved.Width = width; saved.Height = height; }
-        if (remember) saved.Fullscreen = fullscreen;
+        // --window is this run's size only: the stored size, place and mode stay as they were.
+        bool storeShape = remember && options.Window == null;
+        if (storeShape) saved.Fullscreen = fullscreen;
         bool vsync = tuning.VSync && (!remember || saved.VSync);
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -79,7 +80,7 @@ public static class RaylibHost
 
         var window = new WindowState(width, height, settings);
         var applier = new SettingsApplier(store, manageWindow: remember);
-        applier.WindowOpened(width, height, vsync);
+        applier.WindowOpened(saved.Width, saved.Height, vsync);
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
         UIFonts? fonts = null;
@@ -148,6 +149,8 @@ public static class RaylibHost
                     engine.RaiseFocusChanged(focused);
                 }
 
+                int monitor = Raylib.GetCurrentMonitor();
+                engine.ScreenArea = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
                 int sw0 = Raylib.GetScreenWidth(), sh0 = Raylib.GetScreenHeight();
                 var fit = CanvasFit.For(sw0, sh0);
                 if (player != null) player.Apply(frame);
@@ -199,7 +202,8 @@ public static class RaylibHost
                 if (last) break;
             }
 
-            if (remember)
+            if (remember && !storeShape) store.Save();
+            if (storeShape)
             {
                 var w = window.Capture();
                 saved.Width = w.Width; saved.Height = w.Height; saved.X = w.X; saved.Y = w.Y; saved.Fullscreen = w.Fullscreen;
@@ -279,6 +283,12 @@ public static class RaylibHost
             if (!Fullscreen) Remember();
             Raylib.ToggleBorderlessWindowed();
             Fullscreen = !Fullscreen;
+            if (!Fullscreen)
+            {
+                // Back to the size and place from before, whatever the window manager made of the switch.
+                Raylib.SetWindowSize(_w, _h);
+                if (_x is int x && _y is int y) Raylib.SetWindowPosition(x, y);
+            }
         }
 
         private void Remember()

@@ -262,4 +262,23 @@ public sealed class DesktopWindowTests : IDisposable
         }, window: (width, height));
         Assert.Equal(0, plain.Count(0, 0, 2, 2, magenta, 8));
     }
+
+    [Fact]
+    public void A_window_size_given_on_the_command_line_is_for_that_run_only()
+    {
+        if (NoServer()) return;
+        _x.UseInProcess();
+        string prefs = Path.Combine(_dir, "prefs");
+        void RunWith((int, int)? window)
+        {
+            var options = new RunOptions { Frames = 3, PrefsDir = prefs, Mute = true, Window = window };
+            Assert.Equal(0, RaylibHost.Run(options, e => e.Scenes.Register(new SceneDefinition(0, "Fixture", scene =>
+                scene.CreateObject("Cam").AddComponent(new EngineCamera())))));
+        }
+        RunWith(null);
+        RunWith((800, 600));
+        using var log = new Log();
+        var stored = SkyBus.Game.Settings.SettingsStore.Load(prefs, log).Settings;
+        Assert.Equal((1280, 720), (stored.Width, stored.Height));
+    }
 }
