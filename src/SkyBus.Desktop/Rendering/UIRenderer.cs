@@ -153,7 +153,10 @@ public sealed unsafe class UIRenderer : IDisposable
     private void DrawButton(Button b, Rect r)
     {
         if (!b.Interactable) return;
+        // The button's shape is its own image or its background's (a child), so the highlight follows its corners.
         var img = b.Owner.GetComponent<UIImage>();
+        var children = b.Owner.Children;
+        for (int i = 0; img == null && i < children.Count; i++) img = children[i].GetComponent<UIImage>();
         float roundness = img != null ? (img.Round ? 1f : Roundness(img.CornerRadius, r)) : 0f;
         var rec = new Rectangle(r.X, r.Y, r.W, r.H);
         if (b.IsHeld) Raylib.DrawRectangleRounded(rec, roundness, RoundSegments, new Color(0, 0, 0, 60));

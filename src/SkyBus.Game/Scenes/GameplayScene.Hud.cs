@@ -95,7 +95,7 @@ public static partial class GameplayScene
         var time = MenuKit.Label(timePanel, "TimeText", "09 : 59", c, Vector2.Zero, new Vector2(190, 50), 36f, MenuStyle.Accent).Owner;
 
         var barBack = MenuKit.Panel(root, "ParkingBarBack", MenuKit.TopCenter, new Vector2(0, 80), new Vector2(360, 22), HudPanel, 11f, HudEdge);
-        MenuKit.Label(barBack, "Caption", "PARKING", c, new Vector2(0, 24), new Vector2(200, 22), MenuStyle.SmallSize, MenuStyle.TextMuted);
+        MenuKit.Label(barBack, "Caption", "PARKING", c, new Vector2(0, 24), new Vector2(200, 22), MenuStyle.SmallSize, MenuStyle.TextLight);
         var bar = barBack.CreateChild("ParkingBar");
         bar.AddComponent(new Image { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(4, 0), Size = new Vector2(352, 14), Color = MenuStyle.Good, FillMode = FillMode.Horizontal, Fill = 0f, CornerRadius = 7f });
 
