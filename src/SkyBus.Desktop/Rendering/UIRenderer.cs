@@ -303,7 +303,9 @@ public sealed unsafe class UIFonts : IDisposable
     {
         Font f = Raylib.LoadFontEx(path, size, cps, cps.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) throw new InvalidOperationException($"could not load the font {path}");
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        // Mipmapped, so text drawn far below the atlas size (a small window) keeps its thin strokes, the I of RADIO too.
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }
 

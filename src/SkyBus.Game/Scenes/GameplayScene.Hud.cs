@@ -169,18 +169,19 @@ public static partial class GameplayScene
         var tilt = MenuKit.Button(controlBody, "TiltButton", "TILT", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(220, 64), null);
         var buttons = MenuKit.Button(controlBody, "ButtonsButton", "BUTTONS", MenuKit.BottomCenter, new Vector2(130, -30), new Vector2(220, 64), null, primary: true);
 
-        var fail = Dialog(scene, "LevelFailDialog", "LEVEL FAILED", new Vector2(560, 340), out var failBody);
+        // The outcome dialogs end above the caption lines (bottom 160 up), so a crash or a cheer caption clears their border.
+        var fail = Dialog(scene, "LevelFailDialog", "LEVEL FAILED", new Vector2(560, 300), out var failBody);
         MenuKit.Label(failBody, "Why", "The route is over. Try again?", c, new Vector2(0, -40), new Vector2(500, 40), MenuStyle.BodySize, MenuStyle.TextMuted);
         var failRestart = MenuKit.Button(failBody, "FailRestartButton", "RETRY  (R)", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), null, primary: true);
         var failMenu = MenuKit.Button(failBody, "FailMenuButton", "MAIN MENU", MenuKit.BottomCenter, new Vector2(130, -30), new Vector2(230, 64), null);
 
         // Above the fail dialog: a building hit offers a continue.
-        var crash = Dialog(scene, "CrashDialog", "CRASHED!", new Vector2(600, 340), out var crashBody);
+        var crash = Dialog(scene, "CrashDialog", "CRASHED!", new Vector2(600, 300), out var crashBody);
         MenuKit.Label(crashBody, "Offer", "Watch a short video to fly on from here.", c, new Vector2(0, -40), new Vector2(540, 40), MenuStyle.BodySize, MenuStyle.TextLight);
         var watch = MenuKit.Button(crashBody, "WatchVideoButton", "WATCH VIDEO", MenuKit.BottomCenter, new Vector2(-140, -30), new Vector2(250, 64), null, primary: true);
         var cancel = MenuKit.Button(crashBody, "CancelButton", "NO THANKS", MenuKit.BottomCenter, new Vector2(140, -30), new Vector2(230, 64), null);
 
-        var complete = Dialog(scene, "LevelCompleteDialog", "LEVEL COMPLETE!", new Vector2(620, 360), out var completeBody);
+        var complete = Dialog(scene, "LevelCompleteDialog", "LEVEL COMPLETE!", new Vector2(620, 320), out var completeBody);
         MenuKit.Label(completeBody, "Well", "Everyone made it to school on time.", c, new Vector2(0, -50), new Vector2(560, 40), MenuStyle.BodySize, MenuStyle.Good);
         var next = MenuKit.Button(completeBody, "NextButton", "NEXT LEVEL", MenuKit.BottomCenter, new Vector2(0, -104), new Vector2(280, 64), null, primary: true);
         var completeRestart = MenuKit.Button(completeBody, "CompleteRestartButton", "REPLAY", MenuKit.BottomCenter, new Vector2(-120, -26), new Vector2(220, 60), null);
