@@ -281,4 +281,36 @@ public sealed class DesktopWindowTests : IDisposable
         var stored = SkyBus.Game.Settings.SettingsStore.Load(prefs, log).Settings;
         Assert.Equal((1280, 720), (stored.Width, stored.Height));
     }
+
+    [Fact]
+    public void Fullscreen_and_back_gives_the_window_the_size_it_had_a_players_resize_included()
+    {
+        if (NoServer()) return;
+        _x.UseInProcess();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "fullscreen test");
+        try
+        {
+            using var log = new Log();
+            var store = SkyBus.Game.Settings.SettingsStore.Load(Path.Combine(_dir, "prefs"), log);
+            var window = new RaylibHost.WindowState(1280, 720, new WindowSettings());
+            var applier = new SettingsApplier(store, manageWindow: true);
+            applier.WindowOpened(store.Settings.Width, store.Settings.Height, vsync: false);
+            using var renderer = new SkyBus.Desktop.Rendering.SceneRenderer();
+            void Frames() { for (int i = 0; i < 3; i++) { applier.Apply(window, renderer, null); Raylib.BeginDrawing(); Raylib.EndDrawing(); } }
+            Frames();
+            Raylib.SetWindowSize(900, 600); // the player drags the window smaller
+            Frames();
+            applier.ToggleFullscreen(window); // F11
+            Frames();
+            Assert.True(window.Fullscreen);
+            applier.ToggleFullscreen(window); // and back
+            Frames();
+            Assert.False(window.Fullscreen);
+            Assert.Equal((900, 600), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            var kept = window.Capture();
+            Assert.Equal((900, 600, false), (kept.Width, kept.Height, kept.Fullscreen));
+        }
+        finally { Raylib.CloseWindow(); }
+    }
 }
