@@ -267,16 +267,15 @@ public sealed class DesktopWindowTests : IDisposable
     public void A_window_size_given_on_the_command_line_is_for_that_run_only()
     {
         if (NoServer()) return;
-        _x.UseInProcess();
         string prefs = Path.Combine(_dir, "prefs");
-        void RunWith((int, int)? window)
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null };
+        foreach (var window in new[] { (string?)null, "800x600" })
         {
-            var options = new RunOptions { Frames = 3, PrefsDir = prefs, Mute = true, Window = window };
-            Assert.Equal(0, RaylibHost.Run(options, e => e.Scenes.Register(new SceneDefinition(0, "Fixture", scene =>
-                scene.CreateObject("Cam").AddComponent(new EngineCamera())))));
+            var args = new List<string> { "--scene", "3", "--frames", "3", "--mute", "--prefs-dir", prefs };
+            if (window != null) { args.Add("--window"); args.Add(window); }
+            var (code, err) = RunBinary(env, args.ToArray());
+            Assert.True(code == 0, $"exit {code}: {err}");
         }
-        RunWith(null);
-        RunWith((800, 600));
         using var log = new Log();
         var stored = SkyBus.Game.Settings.SettingsStore.Load(prefs, log).Settings;
         Assert.Equal((1280, 720), (stored.Width, stored.Height));
