@@ -14,13 +14,15 @@ namespace SkyBus.Desktop;
 internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, string?> env)
 {
     private const float ToastSeconds = 3.5f;
+    /// <summary>Canvas width kept clear at each end of the top edge, where the screens put their corner buttons.</summary>
+    private const float ToastCornerClearance = 240f;
 
     private bool _stats;
     private bool _shotWanted;
     private string _statsText = "";
-    private double _statsAge = double.MaxValue;
-    private double _msSum;
-    private int _msCount;
+    private FrameStatsWindow _window;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastDraw = -1;
     private string _toast = "";
     private float _toastLeft;
 
@@ -30,7 +32,7 @@ internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, str
     /// <summary>Reads F3 and F9 from this frame's input.</summary>
     public void Update(InputState input)
     {
-        if (input.WasPressed(Key.F3)) { _stats = !_stats; _statsAge = double.MaxValue; }
+        if (input.WasPressed(Key.F3)) { _stats = !_stats; _window = default; }
         if (input.WasPressed(Key.F9)) _shotWanted = true;
     }
 
@@ -42,17 +44,15 @@ internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, str
             _shotWanted = false;
             TakeScreenshot();
         }
-        _msSum += lastFrameMs; _msCount++;
-        _statsAge += frameSeconds;
+        // Real time between presented frames, also in fixed-step runs where the game's frame time is 1/60 s.
+        double now = _clock.Elapsed.TotalSeconds;
+        double interval = _lastDraw < 0 ? 0 : now - _lastDraw;
+        _lastDraw = now;
         if (_stats)
         {
-            // The text changes four times a second, not every frame.
-            if (_statsAge >= 0.25)
-            {
-                double ms = _msCount > 0 ? _msSum / _msCount : 0;
-                _msSum = 0; _msCount = 0; _statsAge = 0;
-                _statsText = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps   {ms:0.0} ms   {drawCalls} draw calls");
-            }
+            // The text changes four times a second, not every frame; fps and ms come from the same frames.
+            if (_window.Add(interval, out double fps, out double ms) || _statsText.Length == 0)
+                _statsText = string.Create(CultureInfo.InvariantCulture, $"{fps:0} fps   {ms:0.0} ms   {lastFrameMs:0.0} ms busy   {drawCalls} draw calls");
             var font = fonts.For(20f, 20f);
             var size = Raylib.MeasureTextEx(font, _statsText, 20f, UIFonts.Spacing);
             // Under the HUD's cash readout, clear of every panel at any window size.
@@ -63,14 +63,24 @@ internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, str
         if (_toastLeft > 0f)
         {
             _toastLeft -= frameSeconds;
-            var font = fonts.For(20f, 20f);
-            var size = Raylib.MeasureTextEx(font, _toast, 20f, UIFonts.Spacing);
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            int w = Raylib.GetScreenWidth();
+            // Between the corner buttons of every screen (back, help, pause, camera), in a smaller size when narrow.
+            float room = MathF.Max(120f, w - 2f * ToastCornerClearance * fit.Scale - 32f);
+            float fontSize = 20f;
+            var font = fonts.For(fontSize, fontSize);
+            var size = Raylib.MeasureTextEx(font, _toast, fontSize, UIFonts.Spacing);
+            if (size.X > room)
+            {
+                fontSize = MathF.Max(11f, fontSize * room / size.X);
+                font = fonts.For(fontSize, fontSize);
+                size = Raylib.MeasureTextEx(font, _toast, fontSize, UIFonts.Spacing);
+            }
             byte a = (byte)(255 * System.Math.Clamp(_toastLeft / 0.5f, 0f, 1f));
-            var box = new Rectangle((w - size.X) / 2 - 16, h - size.Y - 56, size.X + 32, size.Y + 18);
+            var top = fit.ToWindow(new Vector2(0, 0));
+            var box = new Rectangle((w - size.X) / 2 - 16, MathF.Max(4f, top.Y + 4f), size.X + 32, size.Y + 18);
             Raylib.DrawRectangleRounded(box, 0.4f, 8, new Color((byte)21, (byte)28, (byte)44, (byte)(a * 0.9f)));
             Raylib.DrawRectangleRoundedLinesEx(box, 0.4f, 8, 2f, new Color((byte)255, (byte)198, (byte)41, a));
-            Raylib.DrawTextEx(font, _toast, new Vector2(box.X + 16, box.Y + 9), 20f, UIFonts.Spacing, new Color((byte)244, (byte)246, (byte)251, a));
+            Raylib.DrawTextEx(font, _toast, new Vector2(box.X + 16, box.Y + 9), fontSize, UIFonts.Spacing, new Color((byte)244, (byte)246, (byte)251, a));
         }
     }
 
@@ -84,13 +94,22 @@ internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, str
             ScreenPicture.Save(path);
             LastScreenshot = path;
             log.Info($"screenshot saved to {path}");
-            Toast("Screenshot saved: " + path);
+            Toast("Screenshot saved: " + Tilde(path, env));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"could not save a screenshot in {dir}: {e.Message}");
             Toast("Screenshot not saved: " + e.Message);
         }
+    }
+
+    /// <summary>A path under the home folder written with "~", so the toast stays short.</summary>
+    public static string Tilde(string path, Func<string, string?> env)
+    {
+        string? home = env("HOME");
+        if (string.IsNullOrEmpty(home) || home == "/") return path;
+        home = home.TrimEnd('/');
+        return path.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 
     private void Toast(string text)
@@ -115,5 +134,31 @@ internal sealed class FrameStatsOverlay(UIFonts fonts, Log log, Func<string, str
         string path = Path.Combine(dir, stem + ".png");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".png");
         return path;
+    }
+}
+
+/// <summary>
+/// Frame rate and frame time over one averaging window of real frame intervals, so the two always agree
+/// (fps × ms = 1000). A window closes once it holds a quarter of a second.
+/// </summary>
+internal struct FrameStatsWindow
+{
+    public const double Length = 0.25;
+    private double _seconds;
+    private int _frames;
+
+    /// <summary>Adds one frame's interval; true when a window closed, with its average rate and time.</summary>
+    public bool Add(double interval, out double fps, out double ms)
+    {
+        fps = ms = 0;
+        if (interval <= 0 || !double.IsFinite(interval)) return false;
+        _seconds += interval;
+        _frames++;
+        if (_seconds < Length) return false;
+        fps = _frames / _seconds;
+        ms = _seconds * 1000.0 / _frames;
+        _seconds = 0;
+        _frames = 0;
+        return true;
     }
 }

@@ -71,8 +71,9 @@ public static class RaylibHost
             : new WindowSettings();
         int width = options.Window?.W ?? settings.Width, height = options.Window?.H ?? settings.Height;
         bool fullscreen = options.Fullscreen || (remember && options.Window == null && settings.Fullscreen);
-        if (remember && options.Window != null) { saved.Width = width; saved.Height = height; }
-        if (remember) saved.Fullscreen = fullscreen;
+        // --window is this run's size only: the stored size, place and mode stay as they were.
+        bool storeShape = remember && options.Window == null;
+        if (storeShape) saved.Fullscreen = fullscreen;
         bool vsync = tuning.VSync && (!remember || saved.VSync);
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -91,7 +92,7 @@ public static class RaylibHost
         SetIcon();
         var window = new WindowState(width, height, settings);
         var applier = new SettingsApplier(store, manageWindow: remember);
-        applier.WindowOpened(width, height, vsync);
+        applier.WindowOpened(saved.Width, saved.Height, vsync);
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;
         UIFonts? fonts = null;
@@ -99,6 +100,8 @@ public static class RaylibHost
         bool audioOpened = false;
         EngineContext? engine = null;
         bool reported = false;
+        // A refused run (exit 2) writes no report.
+        bool refused = false;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause)
@@ -129,6 +132,7 @@ public static class RaylibHost
             if (!engine.Scenes.Has(start))
             {
                 Console.Error.WriteLine($"SkyBus: there is no scene {start}");
+                refused = true;
                 return 2;
             }
             engine.Scenes.LoadNow(start);
@@ -158,11 +162,15 @@ public static class RaylibHost
                     engine.RaiseFocusChanged(focused);
                 }
 
+                int monitor = Raylib.GetCurrentMonitor();
+                engine.ScreenArea = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
                 int sw0 = Raylib.GetScreenWidth(), sh0 = Raylib.GetScreenHeight();
                 var fit = CanvasFit.For(sw0, sh0);
                 engine.CanvasView = fit.Extent(sw0, sh0);
                 if (player != null) player.Apply(frame);
                 else devices!.Poll(engine.Input, fit, applier.Pad, focused);
+                // The script's quit ends the run before its frame, as in a headless run: this frame is drawn, not played.
+                bool quit = player is { QuitReached: true };
                 overlay.Update(engine.Input);
                 if (pilot != null)
                 {
@@ -181,11 +189,13 @@ public static class RaylibHost
                     if (cursorShown) Raylib.ShowCursor(); else Raylib.HideCursor();
                 }
 
-                loop.Tick(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                if (!quit)
+                {
+                    loop.Tick(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                    frame++;
+                }
                 realAudio?.Update();
-                frame++;
-                bool last = options.Frames is int n && frame >= n;
-                if (player is { QuitReached: true }) last = true;
+                bool last = quit || (options.Frames is int n && frame >= n);
 
                 double updateMs = sw.Elapsed.TotalMilliseconds;
                 scene = engine.Scenes.Current!;
@@ -196,7 +206,7 @@ public static class RaylibHost
                 if (last && options.ScreenshotFile != null)
                 {
                     Rlgl.DrawRenderBatchActive();
-                    if (!SaveScreenshot(options.ScreenshotFile, log)) { Raylib.EndDrawing(); return 2; }
+                    if (!SaveScreenshot(options.ScreenshotFile, log)) { Raylib.EndDrawing(); refused = true; return 2; }
                 }
                 Raylib.EndDrawing();
                 lastFrameMs = sw.Elapsed.TotalMilliseconds;
@@ -206,7 +216,8 @@ public static class RaylibHost
                 if (last) break;
             }
 
-            if (remember)
+            if (remember && !storeShape) store.Save();
+            if (storeShape)
             {
                 var w = window.Capture();
                 saved.Width = w.Width; saved.Height = w.Height; saved.X = w.X; saved.Y = w.Y; saved.Fullscreen = w.Fullscreen;
@@ -219,7 +230,7 @@ public static class RaylibHost
         }
         finally
         {
-            if (engine != null && options.ReportFile != null && !reported) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
+            if (engine != null && options.ReportFile != null && !reported && !refused) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
             engine?.Scenes.Current?.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
@@ -300,6 +311,12 @@ public static class RaylibHost
             if (!Fullscreen) Remember();
             Raylib.ToggleBorderlessWindowed();
             Fullscreen = !Fullscreen;
+            if (!Fullscreen)
+            {
+                // Back to the size and place from before, whatever the window manager made of the switch.
+                Raylib.SetWindowSize(_w, _h);
+                if (_x is int x && _y is int y) Raylib.SetWindowPosition(x, y);
+            }
         }
 
         private void Remember()

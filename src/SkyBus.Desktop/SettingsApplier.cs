@@ -11,16 +11,17 @@ namespace SkyBus.Desktop;
 internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
 {
     private int _applied = int.MinValue;
+    // The settings' window size last put into effect; the window itself may differ (a drag, or --window).
     private int _w = -1, _h = -1;
     private bool? _vsync;
     private int _cap = -1;
 
     public PadTuning Pad { get; private set; } = PadTuning.Default;
 
-    /// <summary>The window opened at the settings' size; only a later change resizes it.</summary>
-    public void WindowOpened(int width, int height, bool vsync)
+    /// <summary>The window opened (at the settings' size or the run's own); only a later change of the setting resizes it.</summary>
+    public void WindowOpened(int settingsWidth, int settingsHeight, bool vsync)
     {
-        _w = width; _h = height; _vsync = vsync;
+        _w = settingsWidth; _h = settingsHeight; _vsync = vsync;
     }
 
     public void Apply(RaylibHost.WindowState window, SceneRenderer renderer, RaylibAudio? audio)
@@ -30,12 +31,9 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
         var s = store.Settings;
         if (manageWindow)
         {
-            if (s.Fullscreen != window.Fullscreen)
-            {
-                window.ToggleFullscreen();
-                // Back in a window: take the size the player chose while in fullscreen.
-                if (!window.Fullscreen) _w = _h = -1;
-            }
+            // Back in a window it has the size and place it had before, a drag of the player's included; a size
+            // chosen while in fullscreen is applied below.
+            if (s.Fullscreen != window.Fullscreen) window.ToggleFullscreen();
             if (!window.Fullscreen && (s.Width != _w || s.Height != _h))
             {
                 _w = s.Width; _h = s.Height;

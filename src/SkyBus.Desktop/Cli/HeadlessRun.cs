@@ -15,6 +15,7 @@ public static class HeadlessRun
 
         int frames = options.Frames ?? DefaultFrames;
         HeadlessHost? host = null;
+        // A run refused as bad usage leaves no report behind; one that ran (or failed while running) writes it.
         int code = ExitCodes.Failed;
         bool reported = true;
         using var folder = options.PrefsDir != null ? SkyBus.Engine.Prefs.FolderLock.Take(options.PrefsDir, log) : null;
@@ -36,7 +37,7 @@ public static class HeadlessRun
             if (host != null)
             {
                 host.Dispose();
-                if (options.ReportFile != null) reported = WriteReport(options.ReportFile, host.Engine, log);
+                if (options.ReportFile != null && code != ExitCodes.Usage) reported = WriteReport(options.ReportFile, host.Engine, log);
             }
         }
         // A report asked for and not written fails the run, even when the play went well.

@@ -43,6 +43,7 @@ public sealed unsafe class UIRenderer : IDisposable
             var w = list[i];
             if (!w.IsActive) continue;
             Rect r = w.ComputeRect();
+            // A dimmer or background reaches past the canvas into the bars beside it.
             float deg = w.RotationDegrees;
             bool rotated = deg > 0.01f && deg < 359.99f;
             if (rotated)
@@ -144,7 +145,10 @@ public sealed unsafe class UIRenderer : IDisposable
     private void DrawButton(Button b, Rect r)
     {
         if (!b.Interactable) return;
+        // The button's shape is its own image or its background's (a child), so the highlight follows its corners.
         var img = b.Owner.GetComponent<UIImage>();
+        var children = b.Owner.Children;
+        for (int i = 0; img == null && i < children.Count; i++) img = children[i].GetComponent<UIImage>();
         float roundness = img != null ? (img.Round ? 1f : Roundness(img.CornerRadius, r)) : 0f;
         var rec = new Rectangle(r.X, r.Y, r.W, r.H);
         if (b.IsHeld) Raylib.DrawRectangleRounded(rec, roundness, RoundSegments, new Color(0, 0, 0, 60));
@@ -291,7 +295,9 @@ public sealed unsafe class UIFonts : IDisposable
     {
         Font f = Raylib.LoadFontEx(path, size, cps, cps.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) throw new InvalidOperationException($"could not load the font {path}");
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        // Mipmapped, so text drawn far below the atlas size (a small window) keeps its thin strokes, the I of RADIO too.
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }
 

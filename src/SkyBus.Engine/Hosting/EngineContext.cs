@@ -35,6 +35,9 @@ public sealed class EngineContext
     public UI.Rect CanvasView { get; set; } = UI.Rect.Canvas;
 
     /// <summary>Set by the game to end the program; the host stops after the frame.</summary>
+    /// <summary>The room a window has on the monitor it is on, in pixels, when a windowed host knows it; null otherwise.</summary>
+    public (int W, int H)? ScreenArea { get; set; }
+
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 

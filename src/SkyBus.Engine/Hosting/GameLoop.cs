@@ -57,6 +57,7 @@ public sealed class GameLoop(EngineContext engine)
             scene.LateFrameSteps();
         }
 
+        Engine.Urls.Update();
         if (Engine.Prefs.IsDirty) Engine.Prefs.FlushDue();
         if (Engine.Scenes.LoadPending)
         {

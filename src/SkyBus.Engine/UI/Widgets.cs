@@ -34,6 +34,8 @@ public abstract class Widget : Component
     public virtual bool Interactive => BlocksPointer;
     /// <summary>Swallows pointer presses so widgets beneath it (a dialog's backdrop) take none.</summary>
     public bool BlocksPointer { get; set; }
+    /// <summary>Position in the scene's drawing order, kept by the UI system.</summary>
+    internal int StackIndex { get; set; } = -1;
 
     /// <summary>The parent widget, found once.</summary>
     public Widget? ParentWidget

@@ -3,7 +3,10 @@ namespace SkyBus.Game.Ads;
 /// <summary>How the local ad networks behave: every video plays, none is ready, every show fails, or every show is skipped.</summary>
 public enum AdsMode { Ready, Unready, Fail, Skip }
 
-/// <summary>The ad layer's settings, in one place: the application id, our outbound links and the networks' behaviour.</summary>
+/// <summary>
+/// The ad layer's settings, in one place: the application id, our three outbound links (the only addresses the game
+/// opens: the main menu's and the rate dialog's buttons reach them through the ad layer) and the networks' behaviour.
+/// </summary>
 public static class AdsConfig
 {
     public const string AppId = "skybus-desktop";

@@ -36,7 +36,18 @@ public static class AdsSetup
             privacyPolicyLink = AdsConfig.PrivacyPolicyLink,
         });
         overlay.SetActive(false);
+        AddLinkNotice(scene);
         return ads;
+    }
+
+    /// <summary>The note a link with no browser leaves: along the top, over everything, taking no presses.</summary>
+    private static void AddLinkNotice(Scene scene)
+    {
+        var holder = scene.CreateObject("LinkNotice");
+        var panel = MenuKit.Panel(holder, "LinkNoticePanel", MenuKit.TopCenter, new Vector2(0, 96), new Vector2(860, 70), MenuStyle.Panel.WithAlpha(245), MenuStyle.Radius, MenuStyle.Accent);
+        var text = MenuKit.Label(panel, "LinkNoticeText", "", MenuKit.Center, Vector2.Zero, new Vector2(820, 60), MenuStyle.BodySize * 0.85f, MenuStyle.TextLight);
+        text.Wrap = true;
+        holder.AddComponent(new LinkNotice { panel = panel, text = text });
     }
 
     private readonly record struct OverlayParts(SceneObject Skip, Text Countdown, Image Progress, SceneObject Bus, SceneObject Rotor,

@@ -6,7 +6,8 @@ namespace SkyBus.Game.Level;
 
 /// <summary>
 /// Keyboard and pad shortcuts of a desktop player over the gameplay HUD: Esc or pad Start pauses and resumes,
-/// R restarts from the pause and level-fail dialogs, Enter presses the default button of the dialog that is up.
+/// R restarts from the pause and level-fail dialogs, Enter presses the default button of the dialog on top.
+/// An overlay above the HUD's dialogs (the video) has the keys to itself.
 /// Losing the window's focus pauses. Every shortcut goes through the same button a pointer would press.
 /// </summary>
 public sealed class DesktopShortcuts : Component
@@ -62,12 +63,25 @@ public sealed class DesktopShortcuts : Component
         if (!pauseDialoge!.ActiveSelf && gamecond!.IsOpen) UISystem.Activate(pauseButton!);
     }
 
+    /// <summary>The layer on top is the HUD or one of its dialogs, not an overlay above them (the video).</summary>
+    private bool HudOnTop(UISystem ui)
+    {
+        if (ui.TopModal == null || ui.IsOnTop(pauseDialoge!) || ui.IsOnTop(levelFailDialog!)) return true;
+        for (int i = 0; i < DefaultButtons.Count; i++)
+            if (ui.IsOnTop(DefaultButtons[i].Dialog)) return true;
+        return false;
+    }
+
     public override void FrameStep()
     {
         var input = Engine.Input;
+        var ui = Scene.UI;
         if (Suspended != null && Suspended()) return;
-        bool pause = input.WasPressed(PauseKey) || (PausePad < PadButton.Count && input.WasPressed(PausePad));
-        if (pause || (input.WasPressed(Key.Escape) && pauseDialoge!.ActiveSelf))
+        if (!HudOnTop(ui)) return;
+        // A key a dialog's own button took this frame (Esc on "no thanks") does nothing more.
+        bool pause = (input.WasPressed(PauseKey) && !ui.KeyTaken(PauseKey))
+            || (PausePad < PadButton.Count && input.WasPressed(PausePad) && !ui.KeyTaken(PausePad));
+        if (pause || (input.WasPressed(Key.Escape) && !ui.KeyTaken(Key.Escape) && pauseDialoge!.ActiveSelf))
         {
             if (pauseDialoge!.ActiveSelf) UISystem.Activate(resumeButton!);
             else if (gamecond!.IsOpen) UISystem.Activate(pauseButton!);
@@ -75,17 +89,17 @@ public sealed class DesktopShortcuts : Component
         }
         if (input.WasPressed(RestartKey) || (RestartPad < PadButton.Count && input.WasPressed(RestartPad)))
         {
-            if (pauseDialoge!.ActiveInHierarchy) UISystem.Activate(pauseRestartButton!);
-            else if (levelFailDialog!.ActiveInHierarchy) UISystem.Activate(failRestartButton!);
+            if (pauseDialoge!.ActiveInHierarchy && ui.IsOnTop(pauseDialoge)) UISystem.Activate(pauseRestartButton!);
+            else if (levelFailDialog!.ActiveInHierarchy && ui.IsOnTop(levelFailDialog)) UISystem.Activate(failRestartButton!);
             return;
         }
-        if (input.WasPressed(Key.Enter))
+        if (input.WasPressed(Key.Enter) && !ui.KeyTaken(Key.Enter))
         {
             for (int i = 0; i < DefaultButtons.Count; i++)
             {
                 var (dialog, button) = DefaultButtons[i];
-                // A dialog may list a second choice for when its first button is hidden (no next level).
-                if (!dialog.ActiveInHierarchy || !button.IsActive) continue;
+                // Only the dialog on top answers; it may list a second choice for when its first button is hidden.
+                if (!dialog.ActiveInHierarchy || !button.IsActive || !ui.IsOnTop(dialog)) continue;
                 UISystem.Activate(button);
                 return;
             }

@@ -56,13 +56,14 @@ public sealed class GameCompleteScript : Component
         if (prefs.GetString(PrefKeys.VideoUnlock) != "true")
         {
             int levelno = prefs.GetInt(PrefKeys.LevelNo);
+            int open = Unlocks.HighestOpen(prefs);
             if (levelno == 15)
             {
                 prefs.SetInt(PrefKeys.LevelNo, 1);
             }
             else
             {
-                if (prefs.GetInt(PrefKeys.UnlockLevelNo) == levelno) prefs.SetInt(PrefKeys.UnlockLevelNo, levelno + 1);
+                if (open == levelno) prefs.SetInt(PrefKeys.UnlockLevelNo, levelno + 1);
                 prefs.SetInt(PrefKeys.LevelNo, levelno + 1);
             }
         }

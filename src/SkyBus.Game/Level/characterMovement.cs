@@ -9,7 +9,7 @@ using SkyBus.Game.Core;
 
 namespace SkyBus.Game.Level;
 
-/// <summary>A waiting passenger, once set walking, goes straight to the bus door and boards: +1 boarded, +500 cash.</summary>
+/// <summary>A waiting passenger, once set walking, goes straight along the ground to the bus door and boards: +1 boarded, +500 cash.</summary>
 public sealed class characterMovement : Component
 {
     private SceneObject? temp;
@@ -22,6 +22,7 @@ public sealed class characterMovement : Component
 
     private SimpleAnimation? _dollarAnim;
     private bool _noDoorLogged;
+    private float _groundHeight;
 
     public override void SceneStart()
     {
@@ -30,6 +31,8 @@ public sealed class characterMovement : Component
         if (dollar == null) throw new SceneDataException(me + " has no dollar");
         if (cashtext == null) throw new SceneDataException(me + " has no cashtext");
         _dollarAnim = dollar.GetRequired<SimpleAnimation>(me);
+        // Passengers stand on their stop's level ground when set walking and keep to it.
+        _groundHeight = Transform.Position.Y;
     }
 
     public override void FrameStep()
@@ -41,8 +44,13 @@ public sealed class characterMovement : Component
             _noDoorLogged = true;
             return;
         }
-        // Per frame, not per second: the walk is part of the boarding timeline.
-        Transform.Position = MathUtil.MoveTowards(Transform.Position, temp.Transform.Position, 0.06f);
+        // Per frame, not per second: the walk is part of the boarding timeline. A passenger walks on the ground,
+        // so a bus passing overhead leads it along the street, never up into the air.
+        var door = temp.Transform.Position;
+        var at = Transform.Position;
+        at.Y = _groundHeight;
+        door.Y = _groundHeight;
+        Transform.Position = MathUtil.MoveTowards(at, door, 0.06f);
 
         if (!Scene.Physics.Raycast(Transform.Position, Transform.Forward, 1f, out hit)) return;
         if (hit.BodyObject.Tag != Tags.Player) return;

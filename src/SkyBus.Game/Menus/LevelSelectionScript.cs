@@ -34,9 +34,8 @@ public sealed class LevelSelectionScript : Component
     private void SetLock()
     {
         var prefs = Engine.Prefs;
-        if (!prefs.HasKey(PrefKeys.UnlockLevelNo)) prefs.SetInt(PrefKeys.UnlockLevelNo, 1);
-        int n = prefs.GetInt(PrefKeys.UnlockLevelNo);
-        for (int i = Math.Max(0, n); i < levelsLock.ChildCount; i++)
+        int n = Unlocks.HighestOpen(prefs);
+        for (int i = n; i < levelsLock.ChildCount; i++)
             levelsLock.GetChild(i).SetActive(true);
     }
 
@@ -46,7 +45,7 @@ public sealed class LevelSelectionScript : Component
         var prefs = Engine.Prefs;
         prefs.SetInt(PrefKeys.LevelNo, levelnum);
         // An open level keeps its progress even after a video unlocked another one on this visit.
-        if (levelnum <= prefs.GetInt(PrefKeys.UnlockLevelNo)) prefs.SetString(PrefKeys.VideoUnlock, "false");
+        if (levelnum <= Unlocks.HighestOpen(prefs)) prefs.SetString(PrefKeys.VideoUnlock, "false");
         Engine.Scenes.LoadScene(Engine.Scenes.CurrentIndex + 1);
     }
 

@@ -56,6 +56,22 @@ public static class MenuKit
     }
 
     /// <summary>
+    /// Small text over the town (a screen's key hints) on a dark pill of its own, so road markings or a helipad
+    /// beneath never cut through it. The pill is as wide as the text is likely to be, at most <paramref name="size"/>.
+    /// </summary>
+    public static Text Footnote(SceneObject parent, string name, string content, Vector2 anchor, Vector2 offset, Vector2 size,
+        TextAlign align = TextAlign.Center)
+    {
+        const float fontSize = MenuStyle.SmallSize;
+        // Our UI font averages a little under half an em a character in running text.
+        float width = System.MathF.Min(size.X, content.Length * fontSize * 0.44f + 32f);
+        var pill = Panel(parent, name + "Backing", anchor, offset, new Vector2(width, size.Y + 8f), MenuStyle.TextBacking, (size.Y + 8f) / 2f);
+        var text = Label(pill, name, content, Center, Vector2.Zero, new Vector2(width - 16f, size.Y), fontSize, MenuStyle.TextLight, align);
+        text.Shadow = false;
+        return text;
+    }
+
+    /// <summary>
     /// A button object named <paramref name="name"/> with a background ("Bg") and a label ("Label").
     /// <paramref name="onPress"/> and <paramref name="onRelease"/> receive the button's own scene object, as the handlers expect.
     /// </summary>

@@ -20,7 +20,10 @@ public static class MenuStyle
     public static readonly Color4 TextMuted = Color4.Hex("#A9B4CC");
     public static readonly Color4 Good = Color4.Hex("#3DDC84");
     public static readonly Color4 Danger = Color4.Hex("#F2555A");
-    public static readonly Color4 Lock = Color4.Hex("#0C111CE8");
+    // Opaque, so nothing of the level tile beneath (its record stars) shows through.
+    public static readonly Color4 Lock = Color4.Hex("#0C111CFF");
+    /// <summary>Behind small text laid over the moving town, so it reads on any background.</summary>
+    public static readonly Color4 TextBacking = Color4.Hex("#0B1020C0");
 
     public const float Radius = 14f;
     public const float TitleSize = 64f;

@@ -101,7 +101,7 @@ public static partial class GameplayScene
         var time = MenuKit.Label(timePanel, "TimeText", "09 : 59", c, Vector2.Zero, new Vector2(190, 50), 36f, MenuStyle.Accent).Owner;
 
         var barBack = MenuKit.Panel(root, "ParkingBarBack", MenuKit.TopCenter, new Vector2(0, 80), new Vector2(360, 22), HudPanel, 11f, HudEdge);
-        MenuKit.Label(barBack, "Caption", "PARKING", c, new Vector2(0, 24), new Vector2(200, 22), MenuStyle.SmallSize, MenuStyle.TextMuted);
+        MenuKit.Label(barBack, "Caption", "PARKING", c, new Vector2(0, 24), new Vector2(200, 22), MenuStyle.SmallSize, MenuStyle.TextLight);
         var bar = barBack.CreateChild("ParkingBar");
         bar.AddComponent(new Image { Anchor = new Vector2(0, 0.5f), Pivot = new Vector2(0, 0.5f), Offset = new Vector2(4, 0), Size = new Vector2(352, 14), Color = MenuStyle.Good, FillMode = FillMode.Horizontal, Fill = 0f, CornerRadius = 7f });
 
@@ -187,7 +187,8 @@ public static partial class GameplayScene
         var tilt = MenuKit.Button(controlBody, "TiltButton", "TILT", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(220, 64), null);
         var buttons = MenuKit.Button(controlBody, "ButtonsButton", "BUTTONS", MenuKit.BottomCenter, new Vector2(130, -30), new Vector2(220, 64), null, primary: true);
 
-        var fail = Dialog(scene, "LevelFailDialog", "LEVEL FAILED", new Vector2(560, 340), out var failBody);
+        // The outcome dialogs end above the caption lines (bottom 160 up), so a crash or a cheer caption clears their border.
+        var fail = Dialog(scene, "LevelFailDialog", "LEVEL FAILED", new Vector2(560, 300), out var failBody);
         MenuKit.Label(failBody, "Why", "The route is over. Try again?", c, new Vector2(0, -40), new Vector2(500, 40), MenuStyle.BodySize, MenuStyle.TextMuted);
         var failRestart = MenuKit.Button(failBody, "FailRestartButton", "RETRY  (R)", MenuKit.BottomCenter, new Vector2(-130, -30), new Vector2(230, 64), null, primary: true);
         var failMenu = MenuKit.Button(failBody, "FailMenuButton", "MAIN MENU", MenuKit.BottomCenter, new Vector2(130, -30), new Vector2(230, 64), null);
@@ -197,17 +198,19 @@ public static partial class GameplayScene
         crashFlash.Owner.SetActive(false);
 
         // Above the fail dialog: a building hit offers a continue.
-        var crash = Dialog(scene, "CrashDialog", "CRASHED!", new Vector2(600, 340), out var crashBody);
+        var crash = Dialog(scene, "CrashDialog", "CRASHED!", new Vector2(600, 300), out var crashBody);
         MenuKit.Label(crashBody, "Offer", "Watch a short video to fly on from here.", c, new Vector2(0, -40), new Vector2(540, 40), MenuStyle.BodySize, MenuStyle.TextLight);
         var watch = MenuKit.Button(crashBody, "WatchVideoButton", "WATCH VIDEO", MenuKit.BottomCenter, new Vector2(-140, -30), new Vector2(250, 64), null, primary: true);
         var cancel = MenuKit.Button(crashBody, "CancelButton", "NO THANKS", MenuKit.BottomCenter, new Vector2(140, -30), new Vector2(230, 64), null);
 
-        var complete = Dialog(scene, "LevelCompleteDialog", "LEVEL COMPLETE!", new Vector2(640, 540), out var completeBody);
+        var complete = Dialog(scene, "LevelCompleteDialog", "LEVEL COMPLETE!", new Vector2(680, 480), out var completeBody);
+        // Raised, so the caption of the cheer under it stays clear of its buttons.
+        completeBody.GetComponent<Image>()!.Offset = new Vector2(0, -96);
         var completeRun = RunSummary(completeBody);
         MenuKit.Label(completeBody, "Well", "Everyone made it to school on time.", MenuKit.TopCenter, new Vector2(0, 322), new Vector2(560, 34), MenuStyle.BodySize, MenuStyle.Good);
-        var next = MenuKit.Button(completeBody, "NextButton", "NEXT LEVEL", MenuKit.BottomCenter, new Vector2(0, -104), new Vector2(280, 64), null, primary: true);
-        var completeRestart = MenuKit.Button(completeBody, "CompleteRestartButton", "REPLAY", MenuKit.BottomCenter, new Vector2(-120, -26), new Vector2(220, 60), null);
-        var completeMenu = MenuKit.Button(completeBody, "CompleteMenuButton", "MAIN MENU", MenuKit.BottomCenter, new Vector2(120, -26), new Vector2(220, 60), null);
+        var next = MenuKit.Button(completeBody, "NextButton", "NEXT LEVEL", MenuKit.BottomCenter, new Vector2(0, -26), new Vector2(230, 64), null, primary: true);
+        var completeRestart = MenuKit.Button(completeBody, "CompleteRestartButton", "REPLAY", MenuKit.BottomCenter, new Vector2(-218, -28), new Vector2(190, 60), null);
+        var completeMenu = MenuKit.Button(completeBody, "CompleteMenuButton", "MAIN MENU", MenuKit.BottomCenter, new Vector2(218, -28), new Vector2(190, 60), null);
 
         var rate = Dialog(scene, "RateDialog", "ENJOYING SKYBUS?", new Vector2(540, 280), out var rateBody);
         MenuKit.Label(rateBody, "Ask", "A rating helps the bus fly further.", c, new Vector2(0, -20), new Vector2(500, 40), MenuStyle.BodySize, MenuStyle.TextMuted);

@@ -159,21 +159,12 @@ public static partial class GameplayScene
             rider.Root.AddComponent(new PassengerDropMovement { lastparking = lastStop });
     }
 
-    private static void AddTraffic(Scene scene, Town town)
+    /// <summary>The level's traffic: every junction's lights and the cars, one of them carrying the diagnostic signal sensor.</summary>
+    public static IReadOnlyList<CarParts> AddTraffic(Scene scene, Town town)
     {
         var cars = CarModels.BuildTraffic(scene, town, System.Math.Min(TrafficCars, town.TrafficCapacity));
-        foreach (var car in cars)
-        {
-            var wheels = new SceneObject[car.Wheels.Count];
-            for (int i = 0; i < wheels.Length; i++) wheels[i] = car.Wheels[i];
-            TrafficSetup.AttachCar(car.Root, car.Center, car.Left, car.Right, car.Agent, car.Follower, car.Agent.Speed,
-                wheels, new[] { car.BrakeLights });
-        }
-        foreach (var j in town.Junctions)
-        {
-            TrafficSetup.AttachJunction(j.Object, j.HeadCount);
-            foreach (var head in j.Heads) head.SigStop.AddComponent(new SignalStopLine());
-        }
+        TrafficSetup.AttachTraffic(town, cars, sensors: 1);
+        return cars;
     }
 
     /// <summary>Binds every HUD button and the slider to its handler: press, release, as the controls expect.</summary>
@@ -232,6 +223,8 @@ public static partial class GameplayScene
             pauseRestartButton = B(hud.PauseRestartButton),
             failRestartButton = B(hud.FailRestartButton),
         });
+        // Esc on the crash dialog declines the video, as its "no thanks" does.
+        B(hud.CancelButton).Shortcut = SkyBus.Engine.Input.Key.Escape;
         // Topmost dialog first: the rate prompt sits over the complete dialog, the crash dialog over the fail dialog.
         keys.DefaultButtons.Add((hud.RateDialog, B(hud.RateLaterButton)));
         keys.DefaultButtons.Add((hud.PauseDialog, B(hud.ResumeButton)));

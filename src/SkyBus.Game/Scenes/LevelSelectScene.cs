@@ -42,7 +42,7 @@ public static class LevelSelectScene
         MenuKit.Label(ui, "Heading", "Choose a level", MenuKit.TopCenter, new Vector2(0, 26), new Vector2(600, 60), MenuStyle.HeadingSize * 1.2f, MenuStyle.Accent);
         MenuKit.Button(ui, "Back", "←  Back", MenuKit.TopLeft, new Vector2(30, 26), new Vector2(180, 60), screen.BackClicked, screen.ButtonReleased, Key.Escape);
         MenuKit.Button(ui, "Help", "?", MenuKit.TopRight, new Vector2(-30, 26), new Vector2(60, 60), screen.LockInfo, screen.ButtonReleased);
-        MenuKit.Label(ui, "Hint", "Locked levels open one after the other — or watch a video to play one once.", MenuKit.BottomCenter, new Vector2(0, -24), new Vector2(1000, 28), MenuStyle.SmallSize, MenuStyle.TextMuted);
+        MenuKit.Footnote(ui, "Hint", "Locked levels open one after the other — or watch a video to play one once.", MenuKit.BottomCenter, new Vector2(0, -14), new Vector2(1000, 28));
 
         var levels = ui.CreateChild("Levels");
         var buttons = new Button[Levels];
@@ -92,6 +92,8 @@ public static class LevelSelectScene
         marker.CreateChild("Shackle").AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Offset = new Vector2(0, -34), Size = new Vector2(34, 38), Round = true, Color = Color4.Transparent, Outline = MenuStyle.Accent, OutlineWidth = 6f });
         marker.CreateChild("Body").AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Offset = new Vector2(0, -10), Size = new Vector2(50, 38), Color = MenuStyle.Accent, CornerRadius = 6f });
         marker.CreateChild("Keyhole").AddComponent(new Image { Anchor = MenuKit.Center, Pivot = MenuKit.Center, Offset = new Vector2(0, -12), Size = new Vector2(9, 14), Color = MenuStyle.Ink, CornerRadius = 4f });
+        // The level's number stays readable on its lock.
+        MenuKit.Label(marker, "Number", level.ToString(System.Globalization.CultureInfo.InvariantCulture), MenuKit.TopLeft, new Vector2(14, 8), new Vector2(60, 34), 28f, MenuStyle.TextMuted, TextAlign.Left);
         MenuKit.Label(marker, "Offer", "Watch video", MenuKit.Center, new Vector2(0, 36), new Vector2(160, 26), MenuStyle.SmallSize, MenuStyle.TextLight);
         marker.AddComponent(new ButtonLook { Target = button, Background = bg, Fill = MenuStyle.Lock });
         return marker;

@@ -51,7 +51,7 @@ public static class MainMenuScene
         MenuKit.Button(ui, "MoreGames", "More Games", a, new Vector2(50, 394), size, menu.MoreApps, menu.buttonUnPress);
         MenuKit.Button(ui, "Privacy", "Privacy Policy", a, new Vector2(50, 476), size, _ => menu.PrivacyPolicy(), menu.buttonUnPress);
         MenuKit.Button(ui, "Exit", "Exit", a, new Vector2(50, 558), size, menu.ExitBtn, menu.buttonUnPress, Key.Escape);
-        MenuKit.Label(ui, "Hint", "Arrows / Tab to choose  ·  Enter to press  ·  Esc to leave", MenuKit.BottomCenter, new Vector2(210, -16), new Vector2(760, 26), MenuStyle.SmallSize, MenuStyle.TextMuted);
+        MenuKit.Footnote(ui, "Hint", "Arrows / Tab to choose  ·  Enter to press  ·  Esc to leave", MenuKit.BottomCenter, new Vector2(210, -12), new Vector2(760, 26));
 
         // Exit confirmation; its root is the backdrop so nothing beneath takes a press while it is open.
         var exit = scene.CreateObject("ExitDialog");

@@ -65,7 +65,7 @@ public static class ShopScene
         price.Shadow = false;
         var select = MenuKit.Button(ui, "Select", "SELECT", MenuKit.BottomCenter, new Vector2(0, -90), new Vector2(300, 70), shop.Play, shop.ButtonReleased);
         var play = MenuKit.Button(ui, "Play", "PLAY  →", MenuKit.BottomRight, new Vector2(-30, -30), new Vector2(230, 74), shop.Play, shop.ButtonReleased, primary: true);
-        MenuKit.Label(ui, "Hint", "A / D or the arrows to look around  ·  Enter to press  ·  Esc to go back", MenuKit.BottomLeft, new Vector2(30, -40), new Vector2(640, 26), MenuStyle.SmallSize, MenuStyle.TextMuted, TextAlign.Left);
+        MenuKit.Footnote(ui, "Hint", "A / D for another bus  ·  Arrows / Tab to choose  ·  Enter to press  ·  Esc to go back", MenuKit.BottomLeft, new Vector2(30, -36), new Vector2(760, 26));
 
         // The lock marker over a bus not owned yet; pressing it repeats the shop's last message.
         var lockMarker = ui.CreateChild("VehicleLock");

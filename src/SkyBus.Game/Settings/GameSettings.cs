@@ -53,6 +53,18 @@ public sealed class GameSettings
     public KeyBindings Bindings { get; private set; } = new();
 
     public static readonly (int W, int H)[] Resolutions = { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
+
+    /// <summary>
+    /// The window sizes that fit <paramref name="screen"/> (all of them when it is unknown); the smallest is always
+    /// offered, so a small screen still has one choice.
+    /// </summary>
+    public static (int W, int H)[] ResolutionsFitting((int W, int H)? screen)
+    {
+        if (screen is not (int sw, int sh)) return Resolutions;
+        int n = 1;
+        while (n < Resolutions.Length && Resolutions[n].W <= sw && Resolutions[n].H <= sh) n++;
+        return Resolutions[..n];
+    }
     public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
     public static readonly float[] DrawDistances = { 300f, 450f, 600f, 900f };
 

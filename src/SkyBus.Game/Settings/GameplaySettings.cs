@@ -75,8 +75,18 @@ public sealed class GameplaySettings : Component
     {
         var panel = pauseDialog.FindRequired("Panel", nameof(GameplaySettings));
         var image = panel.GetRequired<Image>(nameof(GameplaySettings));
-        image.Size += new Vector2(0, 100);
-        var button = MenuKit.Button(panel, "PauseSettingsButton", "SETTINGS", MenuKit.Center, new Vector2(0, 184), new Vector2(300, 60), null);
+        // One more row: the panel grows by it and the buttons move up by half, so the gap under the title stays.
+        const float row = 72f;
+        image.Size += new Vector2(0, row);
+        float lowest = 0f;
+        for (int i = 0; i < panel.ChildCount; i++)
+        {
+            var b = panel.GetChild(i).GetComponent<Button>();
+            if (b == null) continue;
+            b.Offset -= new Vector2(0, row / 2);
+            lowest = MathF.Max(lowest, b.Offset.Y);
+        }
+        var button = MenuKit.Button(panel, "PauseSettingsButton", "SETTINGS", MenuKit.Center, new Vector2(0, lowest + row), new Vector2(300, 60), null);
         menu.Opener(button);
     }
 
@@ -161,13 +171,15 @@ public sealed class GameplaySettings : Component
     private void HudKeys()
     {
         bool live = Engine.Time.Scale > 0f && (Menu == null || !Menu.Blocking);
+        var ui = Scene.UI;
         if (HornButton != null)
         {
-            bool down = live && HornButton.IsActive && Down(GameAction.Horn);
+            // Nothing under a dialog answers its key, as nothing there answers the pointer.
+            bool down = live && HornButton.IsActive && ui.IsReachable(HornButton) && Down(GameAction.Horn);
             if (down && !_hornHeld) HornButton.OnPress?.Invoke();
             else if (!down && _hornHeld) HornButton.OnRelease?.Invoke();
             _hornHeld = down;
         }
-        if (live && CameraButton != null && CameraButton.IsActive && Pressed(GameAction.Camera)) UISystem.Activate(CameraButton);
+        if (live && CameraButton != null && CameraButton.IsActive && ui.IsReachable(CameraButton) && Pressed(GameAction.Camera)) UISystem.Activate(CameraButton);
     }
 }

@@ -200,7 +200,8 @@ public sealed class SettingsMenu : Component
 
     private void StepResolution(int d)
     {
-        var list = GameSettings.Resolutions;
+        // Only sizes the screen has room for: a bigger window would push this dialog's buttons off it.
+        var list = GameSettings.ResolutionsFitting(Engine.ScreenArea);
         int i = -1;
         for (int k = 0; k < list.Length; k++) if (list[k].W == S.Width && list[k].H == S.Height) i = k;
         // A size of the player's own (a dragged window) steps to the nearest listed one.

@@ -66,6 +66,36 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void Headless_and_windowed_runs_of_one_input_script_end_on_the_same_frame_in_the_same_state()
+    {
+        if (NoServer()) return;
+        string script = Path.Combine(_dir, "lift.txt");
+        File.WriteAllText(script, "2 click ObjectiveOk\n3 key-down Space\n40 quit\n");
+        _x.UseInProcess();
+        System.Text.Json.JsonElement Report(bool headless)
+        {
+            string report = Path.Combine(_dir, $"r-{Guid.NewGuid():N}.json");
+            var options = new RunOptions
+            {
+                Headless = headless, Level = 1, Frames = 1000, Mute = true, Window = (640, 360),
+                InputFile = script, Script = SkyBus.Engine.Hosting.InputScript.Load(script), ReportFile = report,
+                PrefsDir = Path.Combine(_dir, "p" + Guid.NewGuid().ToString("N")),
+            };
+            using var log = new Log();
+            int code = headless ? SkyBus.Desktop.Cli.HeadlessRun.Run(options, SkyBus.Game.SkyBusGame.Install, log)
+                : RaylibHost.Run(options, SkyBus.Game.SkyBusGame.Install);
+            Assert.Equal(0, code);
+            return System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(report)).RootElement.Clone();
+        }
+        var headless = Report(true);
+        var windowed = Report(false);
+        Assert.Equal(40, headless.GetProperty("frames").GetInt64());
+        Assert.Equal(40, windowed.GetProperty("frames").GetInt64());
+        Assert.Equal(headless.GetProperty("bus").ToString(), windowed.GetProperty("bus").ToString());
+        Assert.Equal(headless.GetProperty("countdown").GetString(), windowed.GetProperty("countdown").GetString());
+    }
+
+    [Fact]
     public void Without_a_display_the_binary_says_so_and_exits_2()
     {
         var (code, err) = RunBinary(new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "1");
@@ -205,5 +235,81 @@ public sealed class DesktopWindowTests : IDisposable
         for (int y = 0; y < pic.Height; y++) if (pic.Count(800, y, 801, y + 1, magenta, 8) > 0) h++;
         Assert.InRange(w, 164, 170);
         Assert.InRange(h, 164, 170);
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]   // bars above and below the canvas
+    [InlineData(1600, 600)]   // bars beside it
+    public void A_dialog_dimmer_covers_the_bars_of_a_letterboxed_window_and_a_plain_panel_does_not(int width, int height)
+    {
+        if (NoServer()) return;
+        var pic = Shoot(scene =>
+        {
+            scene.CreateObject("Cam").AddComponent(new EngineCamera());
+            scene.CreateObject("Panel").AddComponent(new SkyBus.Engine.UI.Image { Size = new Vector2(1280, 720), Color = new Color4(0, 255, 0) });
+            scene.CreateObject("Dimmer").AddComponent(new SkyBus.Engine.UI.Image
+            {
+                Size = new Vector2(1280, 720), Color = new Color4(255, 0, 255), BlocksPointer = true, StretchX = true, StretchY = true,
+            });
+        }, window: (width, height));
+        var magenta = new Color(255, 0, 255, 255);
+        Assert.Equal(width * height, pic.Count(0, 0, width, height, magenta, 8));
+
+        var plain = Shoot(scene =>
+        {
+            scene.CreateObject("Cam").AddComponent(new EngineCamera());
+            scene.CreateObject("Panel").AddComponent(new SkyBus.Engine.UI.Image { Size = new Vector2(1280, 720), Color = new Color4(255, 0, 255) });
+        }, window: (width, height));
+        Assert.Equal(0, plain.Count(0, 0, 2, 2, magenta, 8));
+    }
+
+    [Fact]
+    public void A_window_size_given_on_the_command_line_is_for_that_run_only()
+    {
+        if (NoServer()) return;
+        string prefs = Path.Combine(_dir, "prefs");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null };
+        foreach (var window in new[] { (string?)null, "800x600" })
+        {
+            var args = new List<string> { "--scene", "3", "--frames", "3", "--mute", "--prefs-dir", prefs };
+            if (window != null) { args.Add("--window"); args.Add(window); }
+            var (code, err) = RunBinary(env, args.ToArray());
+            Assert.True(code == 0, $"exit {code}: {err}");
+        }
+        using var log = new Log();
+        var stored = SkyBus.Game.Settings.SettingsStore.Load(prefs, log).Settings;
+        Assert.Equal((1280, 720), (stored.Width, stored.Height));
+    }
+
+    [Fact]
+    public void Fullscreen_and_back_gives_the_window_the_size_it_had_a_players_resize_included()
+    {
+        if (NoServer()) return;
+        _x.UseInProcess();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "fullscreen test");
+        try
+        {
+            using var log = new Log();
+            var store = SkyBus.Game.Settings.SettingsStore.Load(Path.Combine(_dir, "prefs"), log);
+            var window = new RaylibHost.WindowState(1280, 720, new WindowSettings());
+            var applier = new SettingsApplier(store, manageWindow: true);
+            applier.WindowOpened(store.Settings.Width, store.Settings.Height, vsync: false);
+            using var renderer = new SkyBus.Desktop.Rendering.SceneRenderer();
+            void Frames() { for (int i = 0; i < 3; i++) { applier.Apply(window, renderer, null); Raylib.BeginDrawing(); Raylib.EndDrawing(); } }
+            Frames();
+            Raylib.SetWindowSize(900, 600); // the player drags the window smaller
+            Frames();
+            applier.ToggleFullscreen(window); // F11
+            Frames();
+            Assert.True(window.Fullscreen);
+            applier.ToggleFullscreen(window); // and back
+            Frames();
+            Assert.False(window.Fullscreen);
+            Assert.Equal((900, 600), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            var kept = window.Capture();
+            Assert.Equal((900, 600, false), (kept.Width, kept.Height, kept.Fullscreen));
+        }
+        finally { Raylib.CloseWindow(); }
     }
 }

@@ -191,6 +191,16 @@ public class CliTests
     }
 
     [Fact]
+    public void A_run_refused_with_exit_2_writes_no_report()
+    {
+        var run = new Run();
+        string report = run.Path_("r.json");
+        // The autopilot plays a level; started on the main menu it is refused once the game is up.
+        Assert.Equal(2, run.Exec("--headless", "--autopilot", "--scene", "0", "--report", report, "--prefs-dir", run.Path_("prefs")));
+        Assert.False(File.Exists(report), "a refused run left a report");
+    }
+
+    [Fact]
     public void Help_lists_every_flag_and_exits_0()
     {
         var run = new Run();

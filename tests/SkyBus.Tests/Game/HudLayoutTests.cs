@@ -49,6 +49,19 @@ public class HudLayoutTests
         Assert.False(level.Shown("PauseDialog") && dialog != "PauseDialog", "the click went through the dialog");
         Assert.Equal(scale, level.Engine.Time.Scale);
     }
+
+    [Theory]
+    [InlineData("CrashDialog")]
+    [InlineData("LevelFailDialog")]
+    [InlineData("LevelCompleteDialog")]
+    [InlineData("RateDialog")]
+    public void An_outcome_dialog_ends_above_the_caption_line_its_sound_shows(string dialog)
+    {
+        using var level = new LevelHost(1);
+        var panel = level.Find(dialog).Find("Panel")!.GetComponent<Image>()!.ComputeRect();
+        var caption = level.Find("CaptionLine0").GetComponent<Image>()!.ComputeRect();
+        Assert.True(panel.Y + panel.H + 4f <= caption.Y, $"{dialog} reaches {panel.Y + panel.H}, the caption starts at {caption.Y}");
+    }
 }
 
 [Collection(LevelCollection.Name)]

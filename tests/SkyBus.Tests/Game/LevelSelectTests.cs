@@ -13,6 +13,8 @@ public class LevelSelectTests
         { 14, 14 },
         { 15, 15 },
         { 20, 15 },    // above the number of markers: nothing locked
+        { 0, 1 },      // below 1: read as 1, level 1 stays open
+        { -4, 1 },
     };
 
     [Theory, MemberData(nameof(StoredHighestLevel))]

@@ -86,12 +86,16 @@ public class OutcomeTests
     [InlineData(15, 15, "", 1, 15, false)]
     [InlineData(7, 7, "true", 7, 7, false)]
     [InlineData(6, 9, "true", 6, 9, true)]
+    [InlineData(1, null, "", 2, 2, false)]   // a fresh profile started on a level: the key is made, then the rule runs
+    [InlineData(3, null, "", 4, 1, false)]
+    [InlineData(1, 0, "", 2, 2, false)]      // a stored 0 reads as 1 and can be raised
+    [InlineData(1, -2, "", 2, 2, false)]
     public void Completion_stores_the_next_level_and_unlocks_it_when_it_was_the_highest(
-        int levelno, int unlock, string videoUnlock, int storedLevel, int storedUnlock, bool rate)
+        int levelno, int? unlock, string videoUnlock, int storedLevel, int storedUnlock, bool rate)
     {
         using var level = new LevelHost(levelno, prefs: e =>
         {
-            e.Prefs.SetInt(PrefKeys.UnlockLevelNo, unlock);
+            if (unlock is int u) e.Prefs.SetInt(PrefKeys.UnlockLevelNo, u);
             e.Prefs.SetString(PrefKeys.VideoUnlock, videoUnlock);
         });
         // A level opened by a video offers no way on.

@@ -115,6 +115,36 @@ public class ParkingTests
     }
 
     [Fact]
+    public void Passengers_walking_to_a_bus_that_lifts_off_stay_on_the_ground_beneath_it()
+    {
+        using var level = new LevelHost(3);
+        var stop = level.ParkAtFirstStop();
+        var waiting = stop.Find("passenger")!;
+        var ground = new float[3];
+        for (int i = 0; i < 3; i++) ground[i] = waiting.GetChild(i).Transform.Position.Y;
+        level.Host.RunFrames(64); // passengers 1 and 2 have just set off
+
+        // The bus rises 5 m over the stop, as when it leaves with passengers still on the way.
+        level.Bus.GetComponent<RigidBody>()!.IsKinematic = true;
+        level.Bus.Transform.Position += new Vector3(0, 5f, 0);
+        for (int f = 0; f < 150; f++)
+        {
+            level.Host.RunFrame();
+            for (int i = 0; i < 3; i++)
+            {
+                var p = waiting.GetChild(i);
+                if (p.ActiveSelf) Assert.Equal(ground[i], p.Transform.Position.Y, 4);
+            }
+        }
+        // It walked on to the spot under the door and waits there; it can't board a bus 5 m up.
+        var walker = waiting.GetChild(1);
+        Assert.True(walker.ActiveSelf);
+        var door = level.Scene.FindWithTag(Tags.Door)!.Transform.Position;
+        var at = walker.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(door.X, door.Z)) < 0.1f, "the passenger reaches the spot under the door");
+    }
+
+    [Fact]
     public void Drop_off_at_the_last_stop_completes_the_level_1_5_s_later_and_stores_progress()
     {
         using var level = new LevelHost(1, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
@@ -212,6 +242,13 @@ public class ParkingTests
         level.Host.KeyUp(key);
         if (key == Key.R)
         {
+            // The crash dialog is on top: R can't reach the fail dialog's retry beneath it until that is answered.
+            Assert.True(level.Shown("CrashDialog"));
+            Assert.Equal(loads, level.Engine.Scenes.LoadCount);
+            level.Host.Click("CancelButton");
+            level.Host.RunFrame();
+            level.Host.Press(Key.R);
+            level.Host.RunFrame();
             Assert.Equal(loads + 1, level.Engine.Scenes.LoadCount); // retry, from the fail dialog
             Assert.Equal(1f, level.Engine.Time.Scale);
         }

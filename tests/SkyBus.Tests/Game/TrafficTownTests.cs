@@ -3,6 +3,7 @@ using SkyBus.Engine;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Physics;
 using SkyBus.Game.Core;
+using SkyBus.Game.Scenes;
 using SkyBus.Game.Traffic;
 using SkyBus.Game.World;
 
@@ -15,14 +16,13 @@ public class TrafficTownTests
     [Fact]
     public void Five_minutes_in_town_move_every_car_and_a_car_held_by_the_bus_waits_until_it_goes()
     {
-        List<CarParts> cars = null!;
+        IReadOnlyList<CarParts> cars = null!;
         Town town = null!;
         SkyBus.Engine.Scene.SceneObject bus = null!;
         using var host = new HeadlessHost(e => e.Scenes.Register(new SceneDefinition(0, "TrafficTown", scene =>
         {
             town = TownBuilder.Build(scene);
-            cars = CarModels.BuildTraffic(scene, town, 24);
-            TrafficSetup.AttachTraffic(town, cars);
+            cars = GameplayScene.AddTraffic(scene, town);
             bus = scene.CreateObject("bus");
             bus.Tag = Tags.Player;
             bus.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
@@ -56,5 +56,16 @@ public class TrafficTownTests
         for (int i = 0; i < cars.Count; i++)
             Assert.True(cars[i].Follower.Travelled - start[i] > 500f, $"{cars[i].Root.Name} travelled only {cars[i].Follower.Travelled - start[i]} m in 4 minutes");
         Assert.Equal(0, host.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_level_has_one_car_whose_signal_sensor_reports_to_the_log()
+    {
+        using var level = new SkyBus.Tests.Fixtures.LevelHost(1);
+        var sensors = level.Scene.AllComponents.OfType<checkSignalForPlayer>().ToList();
+        var sensor = Assert.Single(sensors);
+        Assert.Equal(Tags.Trafic, sensor.Owner.Parent!.Tag);
+        level.Host.RunFrames(3);
+        Assert.True(level.Engine.Log.History.Contains("chalta reh"), "the sensor logs the road ahead");
     }
 }

@@ -87,7 +87,8 @@ public class RobustStoredValueTests
                 var locks = host.Scene.FindRequired("levelsLock", "test");
                 int shown = 0;
                 for (int i = 0; i < locks.ChildCount; i++) if (locks.GetChild(i).ActiveSelf) shown++;
-                Assert.Equal(value >= 15 ? 0 : 15, shown);
+                // A stored value below 1 reads as 1: level 1 stays open.
+                Assert.Equal(value >= 15 ? 0 : value < 1 ? 14 : 15 - value, shown);
                 break;
             case (SceneIndex.LevelSelect, PrefKeys.LevelNo):
                 host.Click("Level1");
