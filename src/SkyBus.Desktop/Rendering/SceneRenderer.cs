@@ -32,12 +32,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const float MinNearCasterRadius = 0.06f;
 
     private readonly ProceduralTextures _textures = new();
+    private readonly DistantShading _distant = new();
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Material _depthMaterial;
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
     private readonly RenderTexture2D _shadow, _shadowNear;
-    private readonly int _locLightVP, _locLightVPNear, _locShadowOffsets, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locEmissive, _locShadowTexel;
+    private readonly int _locLightVP, _locLightVPNear, _locShadowOffsets, _locEmissive, _locShadowTexel;
+    private readonly LightUniforms _litLight;
 
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<SunLight> _suns = new();
@@ -74,13 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locLightVPNear = Raylib.GetShaderLocation(_lit, "lightVPNear");
         _locShadowOffsets = Raylib.GetShaderLocation(_lit, "shadowOffsets");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbSky = Raylib.GetShaderLocation(_lit, "ambSky");
-        _locAmbGround = Raylib.GetShaderLocation(_lit, "ambGround");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _litLight = new LightUniforms(_lit);
         _locEmissive = Raylib.GetShaderLocation(_lit, "emissive");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _shadow = ShadowCascades.LoadTarget();
@@ -103,15 +99,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The player's graphics settings: sun shadows, and how far the camera draws (metres).</summary>
     public bool Shadows { get; set; } = true;
     public float DrawDistance { get; set; } = float.PositiveInfinity;
+    /// <summary>Draws the far scenery (the countryside round the town); the bench turns it off to measure what it costs.</summary>
+    public bool DistantScenery { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
     public int DynamicCount => _dynamic.Count;
 
+    /// <summary>The material key of a renderer's texture name: a known texture, the distant scenery's style, or plain.</summary>
+    private string TextureKey(string? texture) => texture != null && (_textures.Has(texture) || texture == DistantShading.Style) ? texture : "";
+
     private Material MaterialFor(string? texture)
     {
-        string key = texture != null && _textures.Has(texture) ? texture : "";
+        string key = TextureKey(texture);
         if (_materials.TryGetValue(key, out var m)) return m;
         m = Raylib.LoadMaterialDefault();
-        m.Shader = _lit;
+        m.Shader = key == DistantShading.Style ? _distant.Shader : _lit;
         m.Maps[0].Texture = key.Length == 0 ? _textures.White : _textures.Get(key);
         m.Maps[0].Color = Color.White;
         m.Maps[1].Texture = _shadow.Depth;
@@ -202,16 +203,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Version = s.Renderer.Transform.Version;
         }
         var groups = new Dictionary<BatchKey, List<MeshRenderer>>();
+        int distantParts = 0;
         foreach (var s in _static)
         {
             var r = s.Renderer;
             Matrix4x4 world = r.Transform.WorldMatrix;
             Vector3 center = Vector3.Transform(r.Offset, world);
-            // Ground, roads and hills span many squares; they share one batch per material that is always tested whole.
+            // Ground and roads span many squares; they share one batch per material that is always tested whole.
             bool large = LocalRadius(r) * MaxScale(world) > ChunkSize * 0.5f;
             int cx = large ? int.MaxValue : (int)MathF.Floor(center.X / ChunkSize);
             int cz = large ? int.MaxValue : (int)MathF.Floor(center.Z / ChunkSize);
-            var key = new BatchKey(_textures.Has(r.Texture) ? r.Texture! : "", r.Emissive, CastsShadow(r), cx, cz);
+            // Far scenery comes in wedges round the town; each keeps a batch of its own, so those behind the camera are skipped.
+            string texture = TextureKey(r.Texture);
+            if (texture == DistantShading.Style) { cx = int.MinValue; cz = distantParts++; }
+            var key = new BatchKey(texture, r.Emissive, CastsShadow(r), cx, cz);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
@@ -235,7 +240,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (_builder.VertexCount == 0) return;
             var mesh = Upload(_builder, out var min, out var max);
-            _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, key.ChunkX == int.MaxValue, min, max));
+            // Ground-wide and far batches go last: everything stands on them or in front of them.
+            bool last = key.ChunkX == int.MaxValue || key.ChunkX == int.MinValue;
+            _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, last, key.Texture == DistantShading.Style, min, max));
             _builder.Clear();
         }
     }
@@ -372,7 +379,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _order.Length; i++)
         {
             var b = _merged[_order[i]];
-            if (!BoxInside(_viewPlanes, b.Min, b.Max)) continue;
+            if (!BoxInside(_viewPlanes, b.Min, b.Max) || (b.Distant && !DistantScenery)) continue;
             SetEmissive(b.Emissive);
             Raylib.DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
             _drawCalls++;
@@ -441,6 +448,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = d.Renderer;
             if (!r.IsActive) continue;
             if (shadowPass && !CastsShadow(r)) continue;
+            if (!DistantScenery && r.Texture == DistantShading.Style) continue;
             if (!shadowPass && (r.Color.A < 255) != (pass == DynamicPass.SeeThrough)) continue;
             var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
             if (!d.HasMesh || !d.Key.Equals(key))
@@ -506,13 +514,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // A nearer draw distance pulls the fog in with it, so the cut at the far plane is hidden in the haze.
         float fogEnd = MathF.Min(cam.FogEnd, DrawDistance * 0.95f);
         Vector2 fogRange = new(MathF.Min(cam.FogStart, fogEnd * 0.4f), fogEnd);
-        Raylib.SetShaderValue(_lit, _locSunDir, &sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, &sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbSky, &ambSky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbGround, &ambGround, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, &eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, &fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        var light = new Lighting(sunDir, sunColor, ambSky, ambGround, eye, fog, fogRange);
+        _litLight.Set(light);
+        _distant.SetUniforms(light);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
         Raylib.SetShaderValueMatrix(_lit, _locLightVPNear, Matrix4x4.Transpose(nearVP));
     }
@@ -590,6 +594,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ShadowCascades.Unload(_shadowNear);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        _distant.Dispose();
         _textures.Dispose();
     }
 
@@ -617,5 +622,5 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Version;
     }
 
-    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow, bool Large, Vector3 Min, Vector3 Max);
+    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow, bool Large, bool Distant, Vector3 Min, Vector3 Max);
 }

@@ -86,13 +86,7 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform sampler2D shadowNear;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambSky;
-        uniform vec3 ambGround;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        """ + "\n" + LightUniforms.Glsl + "\n" + """
         uniform float emissive;
         uniform float shadowTexel;
         out vec4 finalColor;

@@ -22,6 +22,9 @@ public static class Countryside
     /// <summary>A field's side before its corners are shifted: the town's side divided evenly, so its edge is a field border.</summary>
     public const float FieldSize = TownEdge * 2f / 8f;
 
+    /// <summary>The host's shading for far scenery: light and fog worked out per vertex, no shadows taken.</summary>
+    public const string Shading = "distant";
+
     private static readonly Color4[] FieldColours =
     {
         new(104, 158, 78), new(92, 146, 70), new(124, 170, 84), new(150, 176, 90), // pasture and young crops
@@ -33,8 +36,11 @@ public static class Countryside
     /// <summary>Height of the land at (x, z), 0 inside the town square and along its edge; deterministic for the seed.</summary>
     public static float HeightAt(float x, float z, int seed) => new Terrain(seed).Height(x, z);
 
-    /// <summary>The countryside's mesh: the same seed gives the same mesh.</summary>
-    public static MeshData BuildMesh(int seed)
+    /// <summary>Wedges round the town the land is split into, so the host skips the ones behind the camera.</summary>
+    public const int Sectors = 12;
+
+    /// <summary>The countryside's meshes, one a wedge round the town: the same seed gives the same meshes.</summary>
+    public static MeshData[] BuildSectors(int seed)
     {
         var terrain = new Terrain(seed);
         var rng = new Random(seed ^ 0x5EED);
@@ -52,10 +58,8 @@ public static class Countryside
                 corner[i, j] = p;
             }
 
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var col = new List<Color4>();
-        var idx = new List<int>();
+        var parts = new Part[Sectors];
+        for (int k = 0; k < Sectors; k++) parts[k] = new Part();
         for (int i = 0; i + 1 < n; i++)
             for (int j = 0; j + 1 < n; j++)
             {
@@ -64,6 +68,8 @@ public static class Countryside
                 if (MathF.Abs(mid.X) < TownEdge && MathF.Abs(mid.Y) < TownEdge) continue;
                 if (MathF.Max(MathF.Abs(mid.X), MathF.Abs(mid.Y)) > OuterEdge) continue;
                 var colour = FieldColours[rng.Next(FieldColours.Length)].Scale(0.92f + 0.16f * (float)rng.NextDouble());
+                var part = parts[(int)((MathF.Atan2(mid.Y, mid.X) / MathF.Tau + 1f) * Sectors) % Sectors];
+                var (pos, nor, col, idx) = (part.Pos, part.Nor, part.Col, part.Idx);
                 // Each field is its own quad of vertices, so its colour doesn't bleed into its neighbours.
                 int o = pos.Count;
                 foreach (var p in new[] { a, b, c, d })
@@ -78,10 +84,24 @@ public static class Countryside
                 // A tree line along the field's south and west borders now and then, within sight; none in the
                 // first ring of fields, where they would loom over the ring road like walls.
                 if (mid.Length() > TreeLineReach || MathF.Max(MathF.Abs(mid.X), MathF.Abs(mid.Y)) < TownEdge + FieldSize) continue;
-                if (rng.Next(100) < 38) Trees(terrain, rng, a, b, pos, nor, col, idx);
-                if (rng.Next(100) < 30) Trees(terrain, rng, a, d, pos, nor, col, idx);
+                if (rng.Next(100) < 32) Trees(terrain, rng, a, b, pos, nor, col, idx);
+                if (rng.Next(100) < 26) Trees(terrain, rng, a, d, pos, nor, col, idx);
             }
-        return new MeshData { Positions = pos.ToArray(), Normals = nor.ToArray(), Colors = col.ToArray(), Indices = idx.ToArray() };
+        var meshes = new MeshData[Sectors];
+        for (int k = 0; k < Sectors; k++)
+        {
+            var q = parts[k];
+            meshes[k] = new MeshData { Positions = q.Pos.ToArray(), Normals = q.Nor.ToArray(), Colors = q.Col.ToArray(), Indices = q.Idx.ToArray() };
+        }
+        return meshes;
+    }
+
+    private sealed class Part
+    {
+        public readonly List<Vector3> Pos = new();
+        public readonly List<Vector3> Nor = new();
+        public readonly List<Color4> Col = new();
+        public readonly List<int> Idx = new();
     }
 
     private static float Jitter(Random rng) => ((float)rng.NextDouble() - 0.5f) * 0.45f;
@@ -94,7 +114,7 @@ public static class Countryside
     {
         // The border along the town's edge stays clear, so no row stands against the ring road.
         if (MathF.Max(MathF.Abs(from.X), MathF.Abs(from.Y)) <= TownEdge + 1f && MathF.Max(MathF.Abs(to.X), MathF.Abs(to.Y)) <= TownEdge + 1f) return;
-        const int Crowns = 4;
+        const int Crowns = 3;
         Vector2 along = to - from;
         float len = along.Length();
         if (len < 1f) return;

@@ -552,10 +552,12 @@ public static class TownBuilder
     {
         var o = ctx.Root.CreateChild("Outskirts");
         // Fields, gentle hills and tree lines out into the haze; the town's own grass stops at its edge.
-        o.CreateChild("Countryside").AddComponent(new MeshRenderer
-        {
-            Shape = PrimitiveShape.Custom, Mesh = Countryside.BuildMesh(seed), Static = true, CastShadow = false,
-        });
+        var land = o.CreateChild("Countryside");
+        foreach (var sector in Countryside.BuildSectors(seed))
+            land.CreateChild("Sector").AddComponent(new MeshRenderer
+            {
+                Shape = PrimitiveShape.Custom, Mesh = sector, Static = true, CastShadow = false, Texture = Countryside.Shading,
+            });
         for (int k = 0; k < 70; k++)
         {
             float ang = ctx.Next(0, MathF.Tau), dist = ctx.Next(HalfExtent + 12, HalfExtent + 140);

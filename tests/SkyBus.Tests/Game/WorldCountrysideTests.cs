@@ -12,14 +12,30 @@ public class WorldCountrysideTests
             yield return (m.Positions[m.Indices[i]], m.Positions[m.Indices[i + 1]], m.Positions[m.Indices[i + 2]]);
     }
 
+    /// <summary>The land's wedges as one mesh; each wedge must hold land (an empty one would leave a gap).</summary>
+    private static MeshData Land(int seed)
+    {
+        var parts = Countryside.BuildSectors(seed);
+        Assert.Equal(Countryside.Sectors, parts.Length);
+        Assert.All(parts, p => Assert.NotEmpty(p.Indices));
+        var pos = new List<Vector3>(); var col = new List<SkyBus.Engine.Color4>(); var idx = new List<int>();
+        foreach (var p in parts)
+        {
+            idx.AddRange(p.Indices.Select(i => i + pos.Count));
+            pos.AddRange(p.Positions);
+            col.AddRange(p.Colors!);
+        }
+        return new MeshData { Positions = pos.ToArray(), Normals = [], Colors = col.ToArray(), Indices = idx.ToArray() };
+    }
+
     private static float Square(Vector3 p) => MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z));
 
     [Fact]
     public void The_same_seed_gives_the_same_land_and_another_seed_other_land()
     {
-        var a = Countryside.BuildMesh(TownBuilder.DefaultSeed);
-        var b = Countryside.BuildMesh(TownBuilder.DefaultSeed);
-        var c = Countryside.BuildMesh(99);
+        var a = Land(TownBuilder.DefaultSeed);
+        var b = Land(TownBuilder.DefaultSeed);
+        var c = Land(99);
         Assert.Equal(a.Positions, b.Positions);
         Assert.Equal(a.Colors, b.Colors);
         Assert.Equal(a.Indices, b.Indices);
@@ -29,7 +45,7 @@ public class WorldCountrysideTests
     [Fact]
     public void The_land_starts_flat_at_the_towns_edge_and_stays_out_of_the_town()
     {
-        var m = Countryside.BuildMesh(TownBuilder.DefaultSeed);
+        var m = Land(TownBuilder.DefaultSeed);
         int onEdge = 0;
         foreach (var p in m.Positions)
         {
@@ -52,7 +68,7 @@ public class WorldCountrysideTests
     [Fact]
     public void The_land_reaches_past_the_fog_from_anywhere_in_town_with_gentle_slopes_and_tree_lines()
     {
-        var m = Countryside.BuildMesh(TownBuilder.DefaultSeed);
+        var m = Land(TownBuilder.DefaultSeed);
         float fogEnd = new Camera().FogEnd;
         // From the town's corner, the farthest a player stands from open land, it still reaches beyond the fog.
         foreach (var dir in new[] { Vector2.UnitX, Vector2.UnitY, Vector2.Normalize(Vector2.One) })
