@@ -8,8 +8,9 @@ using EngineCamera = SkyBus.Engine.Rendering.Camera;
 namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's mesh renderers from its first shown camera: sky gradient, one sun with a shadow map,
-/// hemisphere ambient and distance fog. Static renderers are merged per material and per square of ground after
+/// Draws a scene's mesh renderers from its first shown camera: sky gradient, one sun with two shadow maps (a wide one
+/// over the town, a fine one for close-ups; see <see cref="ShadowCascades"/>), hemisphere ambient and distance fog;
+/// far scenery is lit per vertex (<see cref="DistantShading"/>). Static renderers are merged per material and per square of ground after
 /// the scene's first frame; dynamic ones are drawn from shared template meshes with their transform. Each pass
 /// skips what lies outside its volume (the view, or the sun's shadow box).
 /// </summary>
