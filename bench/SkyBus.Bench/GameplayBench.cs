@@ -16,9 +16,13 @@ namespace SkyBus.Bench;
 
 public static partial class BenchCatalog
 {
-    static partial void AddGameplayBenches(List<BenchEntry> into) =>
+    static partial void AddGameplayBenches(List<BenchEntry> into)
+    {
         into.Add(new("gameplay", "the real gameplay scene (level 8, traffic, bus in flight): frame CPU in the window against a bare-raylib floor, headless speed, bytes per frame, load, first frame, peak RSS, each beside its goal",
             args => GameplayBench.Run(args)));
+        into.Add(new("horizon", "what the countryside round the town costs to draw: the gameplay flight drawn by the game's renderer, the countryside shown and hidden in alternate blocks of frames, beside its 2 % goal",
+            args => HorizonBench.Run(args)));
+    }
 }
 
 /// <summary>
@@ -64,6 +68,8 @@ public static class GameplayBench
             Console.Error.WriteLine("gameplay bench: the bare-raylib floor…");
             var bare = MeasureBare(frames, warmup, keys);
             report.Window(host, bare);
+            Console.Error.WriteLine("gameplay bench: the countryside's share of the frame…");
+            report.Horizon = HorizonBench.Measure(frames * 2, warmup, keys);
             Console.Error.WriteLine("gameplay bench: start-up and memory of the game's own process…");
             MeasureChild(report, GameplayFlight.TurnFrom + 120, keys);
         }
@@ -362,6 +368,7 @@ public static class GameplayBench
         public double? KeysBytesPerFrame;
         public int SteadyFrames, ChildFrames;
         public double? FirstFrameMs, PeakRssMb;
+        public HorizonBench.Result? Horizon;
         private FrameStats? _host, _bare;
 
         public void Window(FrameStats host, FrameStats bare) { _host = host; _bare = bare; }
@@ -399,6 +406,7 @@ public static class GameplayBench
             if (FirstFrameMs is double ff) Line(o, "process start to first frame (ms, best of 2)", $"{ff:F0}", "≤ 1500", ff <= 1500);
             else if (_host != null) o.WriteLine($"{"process start to first frame",-44} {"not measured",14}");
             if (PeakRssMb is double rss) Line(o, $"peak RSS of the game ({ChildFrames} frames, MB)", $"{rss:F0}", "≤ 250", rss <= 250);
+            if (Horizon is HorizonBench.Result hz) HorizonBench.Print(o, hz);
         }
 
         private static string Verdict(double bytes) => bytes == 0 ? "ok" : bytes <= 256 ? "MISSED (under the 256 B limit)" : "MISSED";

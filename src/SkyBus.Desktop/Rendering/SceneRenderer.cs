@@ -8,8 +8,9 @@ using EngineCamera = SkyBus.Engine.Rendering.Camera;
 namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's mesh renderers from its first shown camera: sky gradient, one sun with a shadow map,
-/// hemisphere ambient and distance fog. Static renderers are merged per material and per square of ground after
+/// Draws a scene's mesh renderers from its first shown camera: sky gradient, one sun with two shadow maps (a wide one
+/// over the town, a fine one for close-ups; see <see cref="ShadowCascades"/>), hemisphere ambient and distance fog;
+/// far scenery is lit per vertex (<see cref="DistantShading"/>). Static renderers are merged per material and per square of ground after
 /// the scene's first frame; dynamic ones are drawn from shared template meshes with their transform. Each pass
 /// skips what lies outside its volume (the view, or the sun's shadow box).
 /// </summary>
@@ -19,28 +20,27 @@ namespace SkyBus.Desktop.Rendering;
 /// </remarks>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>1024² measured as cheap as no shadow pass on llvmpipe; 2048² cost about 10 ms more a frame.</summary>
-    public const int ShadowMapSize = 1024;
-    /// <summary>Half the side of the square around the view that casts and receives sun shadows, in metres.</summary>
-    public const float ShadowHalfExtent = 50f;
-
     private const int CullFront = 0, CullBack = 1; // raylib's face-culling modes
-    private const int LocMapShadow = 16; // raylib's second material map slot (metalness/specular)
+    private const int LocMapShadow = 16, LocMapShadowNear = 17; // raylib's second and third material map slots
 
     /// <summary>Side of the ground squares statics are merged in: about the shadow square, so its pass draws a handful.</summary>
     private const float ChunkSize = 64f;
     /// <summary>A merged mesh is flushed at this many vertices, so the merge never holds a large one at once.</summary>
     private const int MaxBatchVertices = 100_000;
-    /// <summary>Dynamic casters smaller than this bounding radius (m) leave the shadow pass: their shadows are a few texels.</summary>
+    /// <summary>Dynamic casters smaller than this bounding radius (m) leave the wide shadow pass: their shadows are a few texels there.</summary>
     private const float MinShadowCasterRadius = 0.3f;
+    /// <summary>The same for the near pass, whose texels are a quarter as wide.</summary>
+    private const float MinNearCasterRadius = 0.06f;
 
     private readonly ProceduralTextures _textures = new();
+    private readonly DistantShading _distant = new();
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Material _depthMaterial;
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
-    private readonly RenderTexture2D _shadow;
-    private readonly int _locLightVP, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locViewPos, _locFogColor, _locFogRange, _locEmissive, _locShadowTexel;
+    private readonly RenderTexture2D _shadow, _shadowNear;
+    private readonly int _locLightVP, _locLightVPNear, _locShadowOffsets, _locEmissive, _locShadowTexel;
+    private readonly LightUniforms _litLight;
 
     private readonly List<EngineCamera> _cameras = new();
     private readonly List<SunLight> _suns = new();
@@ -55,6 +55,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Screen pixels a metre spans at one metre's distance, for dropping renderers smaller than a pixel.</summary>
     private float _pixelsPerUnit;
     private readonly Vector4[] _shadowPlanes = new Vector4[6];
+    private readonly Vector4[] _nearPlanes = new Vector4[6];
     private readonly GeometryBuilder _builder = new();
     private readonly DynamicBatch _batch;
     private readonly int _shadowStream;
@@ -72,21 +73,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (_lit.Id == 0 || _depth.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
         _lit.Locs[LocMapShadow] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _lit.Locs[LocMapShadowNear] = Raylib.GetShaderLocation(_lit, "shadowNear");
+        _locLightVPNear = Raylib.GetShaderLocation(_lit, "lightVPNear");
+        _locShadowOffsets = Raylib.GetShaderLocation(_lit, "shadowOffsets");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbSky = Raylib.GetShaderLocation(_lit, "ambSky");
-        _locAmbGround = Raylib.GetShaderLocation(_lit, "ambGround");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _litLight = new LightUniforms(_lit);
         _locEmissive = Raylib.GetShaderLocation(_lit, "emissive");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _shadow = LoadShadowTarget(ShadowMapSize);
+        _shadow = ShadowCascades.LoadTarget();
+        _shadowNear = ShadowCascades.LoadTarget();
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        float texel = 1f / ShadowMapSize;
+        float texel = 1f / ShadowCascades.MapSize;
         Raylib.SetShaderValue(_lit, _locShadowTexel, &texel, ShaderUniformDataType.Float);
+        // Each map's receivers are looked up a texel and a half out along their normal: far enough that a surface
+        // never shadows itself at any angle, near enough that contact shadows stay attached.
+        Vector2 offsets = new(ShadowCascades.Wide.Texel * 1.5f, ShadowCascades.Near.Texel * 1.5f);
+        Raylib.SetShaderValue(_lit, _locShadowOffsets, &offsets, ShaderUniformDataType.Vec2);
         _batch = new DynamicBatch(SetEmissive);
         _shadowStream = _batch.StreamFor(_depthMaterial, false, positionsOnly: true);
     }
@@ -97,32 +100,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The player's graphics settings: sun shadows, and how far the camera draws (metres).</summary>
     public bool Shadows { get; set; } = true;
     public float DrawDistance { get; set; } = float.PositiveInfinity;
+    /// <summary>Draws the far scenery (the countryside round the town); the bench turns it off to measure what it costs.</summary>
+    public bool DistantScenery { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
     public int DynamicCount => _dynamic.Count;
 
-    private static RenderTexture2D LoadShadowTarget(int size)
-    {
-        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        rt.Texture.Width = size; rt.Texture.Height = size;
-        Rlgl.EnableFramebuffer(rt.Id);
-        rt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-        rt.Depth.Width = size; rt.Depth.Height = size; rt.Depth.Format = (PixelFormat)19; rt.Depth.Mipmaps = 1;
-        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(rt.Id);
-        Rlgl.DisableFramebuffer();
-        if (!ok) throw new InvalidOperationException("the shadow map framebuffer could not be made");
-        return rt;
-    }
+    /// <summary>The material key of a renderer's texture name: a known texture, the distant scenery's style, or plain.</summary>
+    private string TextureKey(string? texture) => texture != null && (_textures.Has(texture) || texture == DistantShading.Style) ? texture : "";
 
     private Material MaterialFor(string? texture)
     {
-        string key = texture != null && _textures.Has(texture) ? texture : "";
+        string key = TextureKey(texture);
         if (_materials.TryGetValue(key, out var m)) return m;
         m = Raylib.LoadMaterialDefault();
-        m.Shader = _lit;
+        m.Shader = key == DistantShading.Style ? _distant.Shader : _lit;
         m.Maps[0].Texture = key.Length == 0 ? _textures.White : _textures.Get(key);
         m.Maps[0].Color = Color.White;
         m.Maps[1].Texture = _shadow.Depth;
+        m.Maps[2].Texture = _shadowNear.Depth;
         _materials[key] = m;
         return m;
     }
@@ -209,16 +204,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.Version = s.Renderer.Transform.Version;
         }
         var groups = new Dictionary<BatchKey, List<MeshRenderer>>();
+        int distantParts = 0;
         foreach (var s in _static)
         {
             var r = s.Renderer;
             Matrix4x4 world = r.Transform.WorldMatrix;
             Vector3 center = Vector3.Transform(r.Offset, world);
-            // Ground, roads and hills span many squares; they share one batch per material that is always tested whole.
+            // Ground and roads span many squares; they share one batch per material that is always tested whole.
             bool large = LocalRadius(r) * MaxScale(world) > ChunkSize * 0.5f;
             int cx = large ? int.MaxValue : (int)MathF.Floor(center.X / ChunkSize);
             int cz = large ? int.MaxValue : (int)MathF.Floor(center.Z / ChunkSize);
-            var key = new BatchKey(_textures.Has(r.Texture) ? r.Texture! : "", r.Emissive, r.CastShadow && r.Shape != PrimitiveShape.Plane, cx, cz);
+            // Far scenery comes in wedges round the town; each keeps a batch of its own, so those behind the camera are skipped.
+            string texture = TextureKey(r.Texture);
+            if (texture == DistantShading.Style) { cx = int.MinValue; cz = distantParts++; }
+            var key = new BatchKey(texture, r.Emissive, CastsShadow(r), cx, cz);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
@@ -242,7 +241,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (_builder.VertexCount == 0) return;
             var mesh = Upload(_builder, out var min, out var max);
-            _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, key.ChunkX == int.MaxValue, min, max));
+            // Ground-wide and far batches go last: everything stands on them or in front of them.
+            bool last = key.ChunkX == int.MaxValue || key.ChunkX == int.MinValue;
+            _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, last, key.Texture == DistantShading.Style, min, max));
             _builder.Clear();
         }
     }
@@ -349,58 +350,73 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 view = CanvasProjection.View(eye, fwd, up);
         Matrix4x4 proj = CanvasProjection.Perspective(cam.FieldOfView, aspect, cam.Near, MathF.Min(cam.Far, DrawDistance));
 
-        Matrix4x4 lightView, lightProj;
-        LightMatrices(eye, fwd, sunDir, out lightView, out lightProj);
-        Matrix4x4 lightVP = lightView * lightProj;
+        ShadowCascades.Wide.Matrices(eye, fwd, sunDir, out var lightView, out var lightProj);
+        ShadowCascades.Near.Matrices(eye, fwd, sunDir, out var nearView, out var nearProj);
+        Matrix4x4 lightVP = lightView * lightProj, nearVP = nearView * nearProj;
         ExtractPlanes(view * proj, _viewPlanes);
         _eye = eye;
         _pixelsPerUnit = proj.M22 * height * 0.5f;
         ExtractPlanes(lightVP, _shadowPlanes);
+        ExtractPlanes(nearVP, _nearPlanes);
 
-        if (Shadows) DrawShadowPass(lightView, lightProj);
-        else ClearShadowMap();
+        if (Shadows)
+        {
+            DrawShadowPass(_shadow, lightView, lightProj, _shadowPlanes, MinShadowCasterRadius);
+            DrawShadowPass(_shadowNear, nearView, nearProj, _nearPlanes, MinNearCasterRadius);
+        }
+        else ClearShadowMaps();
 
         Raylib.ClearBackground(ToColor(cam.SkyHorizon));
         DrawSky(cam, view * proj, eye, fwd, width, height);
 
-        SetUniforms(cam, sun, sunDir, eye, lightVP);
+        SetUniforms(cam, sun, sunDir, eye, lightVP, nearVP);
         Raylib.BeginMode3D(DummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         // Nearest first, so the depth test spares the shading of what they hide; see-through renderers (the guidance
         // beam) come after everything solid, so they blend over it.
-        DrawDynamic(DynamicPass.Opaque);
+        DrawDynamic(DynamicPass.Opaque, _viewPlanes, 0f);
         SortNearFirst(eye);
         for (int i = 0; i < _order.Length; i++)
         {
             var b = _merged[_order[i]];
-            if (!BoxInside(_viewPlanes, b.Min, b.Max)) continue;
+            if (!BoxInside(_viewPlanes, b.Min, b.Max) || (b.Distant && !DistantScenery)) continue;
             SetEmissive(b.Emissive);
             Raylib.DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
             _drawCalls++;
         }
-        DrawDynamic(DynamicPass.SeeThrough);
+        DrawDynamic(DynamicPass.SeeThrough, _viewPlanes, 0f);
         Raylib.EndMode3D();
     }
 
     private static readonly Camera3D DummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
-    /// <summary>Shadows off: an empty depth map lights everything, once, not every frame.</summary>
-    private void ClearShadowMap()
+    /// <summary>Shadows off: empty depth maps light everything, cleared once, not every frame.</summary>
+    private void ClearShadowMaps()
     {
         if (_shadowCleared) return;
         _shadowCleared = true;
-        Raylib.BeginTextureMode(_shadow);
-        Rlgl.ClearScreenBuffers();
-        Raylib.EndTextureMode();
+        foreach (var target in new[] { _shadow, _shadowNear })
+        {
+            Raylib.BeginTextureMode(target);
+            Rlgl.ClearScreenBuffers();
+            Raylib.EndTextureMode();
+        }
     }
 
     private bool _shadowCleared;
 
-    private void DrawShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj)
+    /// <summary>
+    /// Whether a renderer goes into the shadow maps: not when it asks not to, not a plane (one-sided, it would
+    /// shadow only from behind), and not when it glows: a lamp or a light strip is where light comes from, and its
+    /// thin shape only throws stripes across what stands behind it.
+    /// </summary>
+    internal static bool CastsShadow(MeshRenderer r) => r.CastShadow && !r.Emissive && r.Shape != PrimitiveShape.Plane;
+
+    private void DrawShadowPass(RenderTexture2D target, Matrix4x4 lightView, Matrix4x4 lightProj, Vector4[] planes, float minRadius)
     {
         _shadowCleared = false;
-        Raylib.BeginTextureMode(_shadow);
+        Raylib.BeginTextureMode(target);
         Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(DummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
@@ -411,10 +427,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _merged.Count; i++)
         {
             var b = _merged[i];
-            if (!b.CastsShadow || !BoxInside(_shadowPlanes, b.Min, b.Max)) continue;
+            if (!b.CastsShadow || !BoxInside(planes, b.Min, b.Max)) continue;
             Raylib.DrawMesh(b.Mesh, _depthMaterial, Matrix4x4.Identity);
         }
-        DrawDynamic(DynamicPass.Shadow);
+        DrawDynamic(DynamicPass.Shadow, planes, minRadius);
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -422,7 +438,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private enum DynamicPass { Shadow, Opaque, SeeThrough }
 
-    private void DrawDynamic(DynamicPass pass)
+    /// <summary>The moving renderers of one pass that lie inside <paramref name="planes"/>; shadow casters under <paramref name="minRadius"/> are left out.</summary>
+    private void DrawDynamic(DynamicPass pass, Vector4[] planes, float minRadius)
     {
         bool shadowPass = pass == DynamicPass.Shadow;
         var list = _dynamic;
@@ -431,7 +448,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var d = list[i];
             var r = d.Renderer;
             if (!r.IsActive) continue;
-            if (shadowPass && (!r.CastShadow || r.Shape == PrimitiveShape.Plane)) continue;
+            if (shadowPass && !CastsShadow(r)) continue;
+            if (!DistantScenery && r.Texture == DistantShading.Style) continue;
             if (!shadowPass && (r.Color.A < 255) != (pass == DynamicPass.SeeThrough)) continue;
             var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
             if (!d.HasMesh || !d.Key.Equals(key))
@@ -446,8 +464,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             Matrix4x4 world = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix;
             float radius = d.Radius * MaxScale(world);
-            if (shadowPass && radius < MinShadowCasterRadius) continue;
-            if (!SphereInside(shadowPass ? _shadowPlanes : _viewPlanes, world.Translation, radius)) continue;
+            if (shadowPass && radius < minRadius) continue;
+            if (!SphereInside(planes, world.Translation, radius)) continue;
             // Less than a pixel across on screen: a signal lens or a hand far off adds nothing but a draw call.
             if (!shadowPass && radius * _pixelsPerUnit < 0.5f * Vector3.Distance(_eye, world.Translation)) continue;
             if (shadowPass)
@@ -486,7 +504,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locEmissive, &v, ShaderUniformDataType.Float);
     }
 
-    private void SetUniforms(EngineCamera cam, SunLight? sun, Vector3 sunDir, Vector3 eye, Matrix4x4 lightVP)
+    private void SetUniforms(EngineCamera cam, SunLight? sun, Vector3 sunDir, Vector3 eye, Matrix4x4 lightVP, Matrix4x4 nearVP)
     {
         Vector3 sunColor = sun != null ? Rgb(sun.Color) : new Vector3(1f, 0.96f, 0.9f);
         Vector3 ambSky = sun != null ? Rgb(sun.AmbientSky) : new Vector3(0.6f, 0.66f, 0.78f);
@@ -497,14 +515,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         // A nearer draw distance pulls the fog in with it, so the cut at the far plane is hidden in the haze.
         float fogEnd = MathF.Min(cam.FogEnd, DrawDistance * 0.95f);
         Vector2 fogRange = new(MathF.Min(cam.FogStart, fogEnd * 0.4f), fogEnd);
-        Raylib.SetShaderValue(_lit, _locSunDir, &sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, &sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbSky, &ambSky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbGround, &ambGround, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, &eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, &fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        var light = new Lighting(sunDir, sunColor, ambSky, ambGround, eye, fog, fogRange);
+        _litLight.Set(light);
+        _distant.SetUniforms(light);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
+        Raylib.SetShaderValueMatrix(_lit, _locLightVPNear, Matrix4x4.Transpose(nearVP));
     }
 
     /// <summary>Sky from the top of the window down to the horizon line, horizon colour below it.</summary>
@@ -517,33 +532,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         int hy = (int)System.Math.Clamp(horizon, 0f, height);
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToColor(cam.SkyTop), ToColor(cam.SkyHorizon));
     }
-
-    /// <summary>An orthographic sun view over the square ahead of the camera, snapped to whole shadow-map texels so shadows don't shimmer.</summary>
-    private static void LightMatrices(Vector3 eye, Vector3 fwd, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj)
-    {
-        Vector3 flat = new(fwd.X, 0f, fwd.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        Vector3 focus = eye + flat * (ShadowHalfExtent * 0.6f);
-        focus.Y = MathF.Max(0f, eye.Y - 20f) * 0.5f;
-        Vector3 up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        Matrix4x4 basis = Matrix4x4.CreateLookAt(Vector3.Zero, sunDir, up);
-        Vector3 f = Vector3.Transform(focus, basis);
-        float texel = ShadowHalfExtent * 2f / ShadowMapSize;
-        f.X = MathF.Floor(f.X / texel) * texel;
-        f.Y = MathF.Floor(f.Y / texel) * texel;
-        Matrix4x4.Invert(basis, out var inv);
-        focus = Vector3.Transform(f, inv);
-        const float back = 250f;
-        view = Matrix4x4.CreateLookAt(focus - sunDir * back, focus, up);
-        proj = Ortho(ShadowHalfExtent, 1f, back * 2f);
-    }
-
-
-    private static Matrix4x4 Ortho(float half, float near, float far) => new(
-        1f / half, 0, 0, 0,
-        0, 1f / half, 0, 0,
-        0, 0, -2f / (far - near), 0,
-        0, 0, -(far + near) / (far - near), 1);
 
     /// <summary>The six planes bounding a clip volume, inside where dot(xyz, p) + w ≥ 0, unit normals; row-vector matrix.</summary>
     private static void ExtractPlanes(in Matrix4x4 m, Vector4[] planes)
@@ -603,10 +591,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _materials.Values) Raylib.MemFree(m.Maps);
         _materials.Clear();
         Raylib.MemFree(_depthMaterial.Maps);
-        Rlgl.UnloadFramebuffer(_shadow.Id);
-        Rlgl.UnloadTexture(_shadow.Depth.Id);
+        ShadowCascades.Unload(_shadow);
+        ShadowCascades.Unload(_shadowNear);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        _distant.Dispose();
         _textures.Dispose();
     }
 
@@ -634,5 +623,5 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Version;
     }
 
-    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow, bool Large, Vector3 Min, Vector3 Max);
+    private sealed record MergedBatch(Mesh Mesh, Material Material, bool Emissive, bool CastsShadow, bool Large, bool Distant, Vector3 Min, Vector3 Max);
 }

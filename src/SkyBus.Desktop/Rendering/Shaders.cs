@@ -13,11 +13,14 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform mat4 lightVPNear;
+        uniform vec2 shadowOffsets; // wide map, near map: metres out along the normal to look a receiver up at
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragLight;
+        out vec3 fragLightNear;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -25,9 +28,11 @@ internal static class Shaders
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
-            // The sun's projection is orthographic, so its map coordinates are linear in the position and can be
-            // interpolated as they are: no divide per fragment.
-            fragLight = (lightVP * world).xyz * 0.5 + 0.5;
+            // The sun's projections are orthographic, so map coordinates are linear in the position and can be
+            // interpolated as they are: no divide per fragment. Each is taken a little out along the normal, which
+            // keeps a surface from shadowing itself (acne) without the depth bias that detaches shadows from their casters.
+            fragLight = (lightVP * vec4(world.xyz + fragNormal * shadowOffsets.x, 1.0)).xyz * 0.5 + 0.5;
+            fragLightNear = (lightVPNear * vec4(world.xyz + fragNormal * shadowOffsets.y, 1.0)).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -40,15 +45,18 @@ internal static class Shaders
 
     private const string LitFragmentHead = """
         #version 330
+        // The four texels around a point, compared with its depth and blended by where the point lies between
+        // their centres: a shadow edge ramps smoothly across one texel instead of stepping texel by texel.
         float shadowTexels(sampler2D map, vec2 uv, float depth, float texel)
         {
-            // Four taps half a texel apart: a soft edge at a quarter of a 3×3 filter's cost.
-            float lit = 0.0;
-            lit += (depth > texture(map, uv + vec2(-0.5, -0.5) * texel).r) ? 0.0 : 1.0;
-            lit += (depth > texture(map, uv + vec2(0.5, -0.5) * texel).r) ? 0.0 : 1.0;
-            lit += (depth > texture(map, uv + vec2(-0.5, 0.5) * texel).r) ? 0.0 : 1.0;
-            lit += (depth > texture(map, uv + vec2(0.5, 0.5) * texel).r) ? 0.0 : 1.0;
-            return lit * 0.25;
+            vec2 st = uv / texel - 0.5;
+            vec2 f = fract(st);
+            vec2 c = (floor(st) + 0.5) * texel;
+            float l00 = step(depth, texture(map, c).r);
+            float l10 = step(depth, texture(map, c + vec2(texel, 0.0)).r);
+            float l01 = step(depth, texture(map, c + vec2(0.0, texel)).r);
+            float l11 = step(depth, texture(map, c + vec2(texel, texel)).r);
+            return mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
         }
 
         """;
@@ -56,9 +64,13 @@ internal static class Shaders
     private const string LitFragmentHeadGather = """
         #version 330
         #extension GL_ARB_texture_gather : require
+        // As the four-tap form, from one gather: its texels come as (0,1), (1,1), (1,0), (0,0) about the point.
         float shadowTexels(sampler2D map, vec2 uv, float depth, float texel)
         {
-            return dot(step(vec4(depth), textureGather(map, uv)), vec4(0.25));
+            vec2 st = uv / texel - 0.5;
+            vec2 f = fract(st);
+            vec4 lit = step(vec4(depth), textureGather(map, (floor(st) + 1.0) * texel));
+            return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
         }
 
         """;
@@ -69,26 +81,29 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragLight;
+        in vec3 fragLightNear;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
+        uniform sampler2D shadowNear;
         uniform vec4 colDiffuse;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambSky;
-        uniform vec3 ambGround;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        """ + "\n" + LightUniforms.Glsl + "\n" + """
         uniform float emissive;
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        float sunVisible(float ndl)
+        // A small constant depth bias (about 5 cm of the maps' 500 m depth) on top of the normal offset.
+        const float depthBias = 0.0001;
+
+        float sunVisible()
         {
+            vec3 q = fragLightNear;
+            // The near map where the point lies inside it, a texel short of its edge so the filter stays inside.
+            float m = 2.0 * shadowTexel;
+            if (q.x > m && q.x < 1.0 - m && q.y > m && q.y < 1.0 - m && q.z < 1.0)
+                return shadowTexels(shadowNear, q.xy, q.z - depthBias, shadowTexel);
             vec3 p = fragLight;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
-            return shadowTexels(shadowMap, p.xy, p.z - bias, shadowTexel);
+            return shadowTexels(shadowMap, p.xy, p.z - depthBias, shadowTexel);
         }
 
         void main()
@@ -100,7 +115,7 @@ internal static class Shaders
             else
             {
                 float ndl = max(dot(n, -sunDir), 0.0);
-                float vis = ndl > 0.0 ? sunVisible(ndl) : 0.0;
+                float vis = ndl > 0.0 ? sunVisible() : 0.0;
                 vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
                 col = base.rgb * (amb + sunColor * (ndl * vis));
             }

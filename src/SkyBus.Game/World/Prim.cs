@@ -24,6 +24,10 @@ internal static class Prim
     public static SceneObject Box(SceneObject parent, string name, Vector3 pos, Vector3 size, Color4 color, bool isStatic = false) =>
         Part(parent, name, PrimitiveShape.Box, pos, size, color, isStatic);
 
+    /// <summary>Flat paint: casts no shadow, which from something a few centimetres thick is only speckle on what it lies on.</summary>
+    public static SceneObject Paint(SceneObject parent, string name, Vector3 pos, Vector3 size, Color4 color, bool isStatic = false) =>
+        Part(parent, name, PrimitiveShape.Box, pos, size, color, isStatic, shadow: false);
+
     /// <summary>A box whose base sits at <paramref name="basePos"/> (the shape is centred half its height above).</summary>
     public static SceneObject Block(SceneObject parent, string name, Vector3 basePos, Vector3 size, Color4 color, bool isStatic = false) =>
         Box(parent, name, basePos + new Vector3(0, size.Y / 2, 0), size, color, isStatic);

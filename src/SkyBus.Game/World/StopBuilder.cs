@@ -84,8 +84,8 @@ public static class StopBuilder
     private static StopHandle BuildStop(SceneObject holder, string name, StopSite site, int index)
     {
         var root = Frame(holder, holder.Scene!, name, site);
-        var (mark, marker) = StopMark(root);
-        var (sensors, corners) = SensorGroup(root);
+        var (mark, marker) = StopMark(root, PavingTop, fill: true);
+        var (sensors, corners) = SensorGroup(root, PavingTop + 2 * Coat);
 
         var pRoot = root.CreateChild("passenger");
         var passengers = new List<PassengerParts>(3);
@@ -100,16 +100,17 @@ public static class StopBuilder
     private static LastStopHandle BuildLastStop(Scene scene, StopSite site)
     {
         var root = Frame(null, scene, LastStopName, site);
-        var (mark, marker) = StopMark(root);
-        var (sensors, corners) = SensorGroup(root);
+        // The pad is the box here: its lines and corner marks lie on its top.
+        var (mark, marker) = StopMark(root, PadTop, fill: false);
+        var (sensors, corners) = SensorGroup(root, PadTop + Coat);
 
         // In front of the school's entrance, at the height riders walk at.
         var drop = root.CreateChild("dropoff", new Vector3(14.5f, PassengerFigure.HipHeight, 6f));
 
-        var pad = root.CreateChild("parkingpad", new Vector3(0, 0.05f, 0));
+        var pad = root.CreateChild("parkingpad", new Vector3(0, PadTop / 2, 0));
         pad.Tag = Tags.Parking;
-        pad.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = new Vector3(LandingWidth, 0.1f, LandingLength), Color = new Color4(70, 120, 200) });
-        Prim.Solid(pad, Vector3.Zero, new Vector3(LandingWidth, 0.1f, LandingLength));
+        pad.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = new Vector3(LandingWidth, PadTop, LandingLength), Color = new Color4(70, 120, 200) });
+        Prim.Solid(pad, Vector3.Zero, new Vector3(LandingWidth, PadTop, LandingLength));
 
         var arch = root.CreateChild("welcome", new Vector3(0, 0, -LandingLength / 2 - 3f));
         for (int s = -1; s <= 1; s += 2)
@@ -123,20 +124,31 @@ public static class StopBuilder
         return new LastStopHandle(root, mark, sensors, corners, marker, drop, pad, site);
     }
 
-    /// <summary>Child 0: the painted landing box and the blinking marker (three lamps, nothing else as children).</summary>
-    private static (SceneObject Mark, SceneObject Marker) StopMark(SceneObject root)
+    /// <summary>Top of the plaza and yard paving a stop's paint lies on.</summary>
+    public const float PavingTop = 0.05f;
+    /// <summary>Thickness of one coat of paint; each coat lies wholly on the one below, so none fights another for depth.</summary>
+    public const float Coat = 0.02f;
+
+    /// <summary>
+    /// Child 0: the painted landing box and the blinking marker (three lamps, nothing else as children).
+    /// <paramref name="ground"/> is the top of what the paint lies on; <paramref name="fill"/> false leaves the box's
+    /// grey out where the ground is the box already (the last stop's pad).
+    /// </summary>
+    private static (SceneObject Mark, SceneObject Marker) StopMark(SceneObject root, float ground, bool fill)
     {
         var mark = root.CreateChild("stopmark");
         const float w = LandingWidth / 2, l = LandingLength / 2, t = 0.3f;
-        Prim.Box(mark, "BoxFill", new Vector3(0, 0.04f, 0), new Vector3(LandingWidth, 0.02f, LandingLength), new Color4(90, 96, 110));
-        Prim.Box(mark, "EdgeR", new Vector3(w, 0.05f, 0), new Vector3(t, 0.02f, LandingLength), Materials.StopMark);
-        Prim.Box(mark, "EdgeL", new Vector3(-w, 0.05f, 0), new Vector3(t, 0.02f, LandingLength), Materials.StopMark);
-        Prim.Box(mark, "EdgeF", new Vector3(0, 0.05f, l), new Vector3(LandingWidth + t, 0.02f, t), Materials.StopMark);
-        Prim.Box(mark, "EdgeB", new Vector3(0, 0.05f, -l), new Vector3(LandingWidth + t, 0.02f, t), Materials.StopMark);
-        // An arrow painted toward the front shows which way the bus should face.
-        Prim.Box(mark, "Arrow", new Vector3(0, 0.05f, 2f), new Vector3(0.5f, 0.02f, 4f), Materials.LaneWhite);
-        Prim.Part(mark, "ArrowHead", PrimitiveShape.Cone, new Vector3(0, 0.05f, 4.6f), new Vector3(1.8f, 1.6f, 0.02f), Materials.LaneWhite)
-            .Transform.LocalRotation = Engine.Math.MathUtil.FromEuler(90, 0, 0);
+        // Coats from the ground up: the box's fill, then the lines and the arrow; the corner marks come third.
+        float line = ground + (fill ? Coat * 1.5f : Coat * 0.5f);
+        if (fill) Prim.Paint(mark, "BoxFill", new Vector3(0, ground + Coat * 0.5f, 0), new Vector3(LandingWidth, Coat, LandingLength), new Color4(90, 96, 110));
+        Prim.Paint(mark, "EdgeR", new Vector3(w, line, 0), new Vector3(t, Coat, LandingLength), Materials.StopMark);
+        Prim.Paint(mark, "EdgeL", new Vector3(-w, line, 0), new Vector3(t, Coat, LandingLength), Materials.StopMark);
+        Prim.Paint(mark, "EdgeF", new Vector3(0, line, l), new Vector3(LandingWidth + t, Coat, t), Materials.StopMark);
+        Prim.Paint(mark, "EdgeB", new Vector3(0, line, -l), new Vector3(LandingWidth + t, Coat, t), Materials.StopMark);
+        // An arrow painted toward the front shows which way the bus should face; the shaft stops where the head begins.
+        Prim.Paint(mark, "Arrow", new Vector3(0, line, 2f), new Vector3(0.5f, Coat, 3.6f), Materials.LaneWhite);
+        var head = mark.CreateChild("ArrowHead", new Vector3(0, line - Coat * 0.5f, 3.8f));
+        head.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Custom, Mesh = ArrowHeadMesh, Color = Materials.LaneWhite, CastShadow = false });
 
         // A tall glowing mast over the box, seen across the town from the air; it goes with the paint once served.
         var beacon = mark.CreateChild("beacon");
@@ -158,8 +170,25 @@ public static class StopBuilder
         return (mark, marker);
     }
 
+    /// <summary>Top of the last stop's landing pad.</summary>
+    public const float PadTop = 0.1f;
+
+    /// <summary>The arrow's head: a flat triangle one coat thick, its base at the origin, pointing along +Z.</summary>
+    private static readonly MeshData ArrowHeadMesh = FlatTriangle(new Vector2(-0.9f, 0f), new Vector2(0.9f, 0f), new Vector2(0f, 1.6f), Coat);
+
+    private static MeshData FlatTriangle(Vector2 a, Vector2 b, Vector2 c, float thickness)
+    {
+        // The top face only: it is never seen from below or edge-on from close enough for its sides to show.
+        return new MeshData
+        {
+            Positions = new[] { new Vector3(a.X, thickness, a.Y), new Vector3(c.X, thickness, c.Y), new Vector3(b.X, thickness, b.Y) },
+            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            Indices = new[] { 0, 1, 2 },
+        };
+    }
+
     /// <summary>Child 1: the four corner triggers, each a grandchild of the stop, with glowing corner marks.</summary>
-    private static (SceneObject Sensors, SceneObject[] Corners) SensorGroup(SceneObject root)
+    private static (SceneObject Sensors, SceneObject[] Corners) SensorGroup(SceneObject root, float ground)
     {
         var sensors = root.CreateChild("sensors");
         string[] tags = { Tags.Park1, Tags.Park2, Tags.Park3, Tags.Park4 };
@@ -171,7 +200,7 @@ public static class StopBuilder
             s.Tag = tags[k];
             Prim.Trigger(s, Vector3.Zero, SensorSize);
             float cx = MathF.Sign(c.X) * (LandingWidth / 2 - 0.5f) - c.X, cz = MathF.Sign(c.Y) * (LandingLength / 2 - 0.5f) - c.Y;
-            Prim.Part(s, "CornerMark", PrimitiveShape.Box, new Vector3(cx, 0.06f, cz), new Vector3(1f, 0.02f, 1f), Materials.MarkerLamp, emissive: true, shadow: false);
+            Prim.Part(s, "CornerMark", PrimitiveShape.Box, new Vector3(cx, ground + Coat * 0.5f, cz), new Vector3(1f, Coat, 1f), Materials.MarkerLamp, emissive: true, shadow: false);
             corners[k] = s;
         }
         return (sensors, corners);

@@ -79,7 +79,7 @@ public static class TownBuilder
 
         var junctions = BuildJunctions(ctx);
         var loops = BuildTraffic();
-        BuildOutskirts(ctx);
+        BuildOutskirts(ctx, seed);
 
         return new Town(ctx.Root, ground, sun, seed, ctx.Buildings, junctions, loops, stops, last, spawn, spawnYaw);
     }
@@ -99,7 +99,9 @@ public static class TownBuilder
     {
         var g = ctx.Root.CreateChild("Ground");
         // The slab's top is y = 0; its collider catches anything that lands outside a pad.
-        g.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = new Vector3(1400, 2, 1400), Offset = new Vector3(0, -1, 0), Color = Materials.Grass, Texture = "grass", TextureTiling = new Vector2(140, 140), Static = true, CastShadow = false });
+        // Its grass covers the town's square; the countryside's fields go on from its edge.
+        const float grass = Countryside.TownEdge * 2;
+        g.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Size = new Vector3(grass, 2, grass), Offset = new Vector3(0, -1, 0), Color = Materials.Grass, Texture = "grass", TextureTiling = new Vector2(grass / 10, grass / 10), Static = true, CastShadow = false });
         Prim.Solid(g, new Vector3(0, -1, 0), new Vector3(1400, 2, 1400));
         return g;
     }
@@ -134,16 +136,16 @@ public static class TownBuilder
                 for (float t = a; t + dash <= b; t += dash + gap)
                 {
                     float m = t + dash / 2;
-                    Prim.Box(marks, "Dash", new Vector3(m, 0.03f, rc), new Vector3(dash, 0.02f, 0.25f), Materials.LaneWhite, true);
-                    Prim.Box(marks, "Dash", new Vector3(rc, 0.03f, m), new Vector3(0.25f, 0.02f, dash), Materials.LaneWhite, true);
+                    Prim.Paint(marks, "Dash", new Vector3(m, 0.03f, rc), new Vector3(dash, 0.02f, 0.25f), Materials.LaneWhite, true);
+                    Prim.Paint(marks, "Dash", new Vector3(rc, 0.03f, m), new Vector3(0.25f, 0.02f, dash), Materials.LaneWhite, true);
                 }
                 // Solid edge lines keep the lanes readable from the air.
                 float len = b - a + 2 * clear - RoadWidth - 2f;
                 float mid = (RoadCentre(seg) + RoadCentre(seg + 1)) / 2;
                 for (int e = -1; e <= 1; e += 2)
                 {
-                    Prim.Box(marks, "Edge", new Vector3(mid, 0.03f, rc + e * (RoadWidth / 2 - 0.6f)), new Vector3(len, 0.02f, 0.18f), Materials.LaneWhite, true);
-                    Prim.Box(marks, "Edge", new Vector3(rc + e * (RoadWidth / 2 - 0.6f), 0.03f, mid), new Vector3(0.18f, 0.02f, len), Materials.LaneWhite, true);
+                    Prim.Paint(marks, "Edge", new Vector3(mid, 0.03f, rc + e * (RoadWidth / 2 - 0.6f)), new Vector3(len, 0.02f, 0.18f), Materials.LaneWhite, true);
+                    Prim.Paint(marks, "Edge", new Vector3(rc + e * (RoadWidth / 2 - 0.6f), 0.03f, mid), new Vector3(0.18f, 0.02f, len), Materials.LaneWhite, true);
                 }
             }
         }
@@ -307,9 +309,9 @@ public static class TownBuilder
         var pad = new Vector3(0, 0, 2f);
         Prim.Cylinder(block, "PadRing", pad + new Vector3(0, 0.06f, 0), 22f, 0.02f, Materials.StopMark, true);
         Prim.Cylinder(block, "Pad", pad + new Vector3(0, 0.07f, 0), 20f, 0.02f, Materials.AsphaltJunction, true);
-        Prim.Box(block, "PadH", pad + new Vector3(-3f, 0.08f, 0), new Vector3(1.2f, 0.02f, 9f), Materials.LaneWhite, true);
-        Prim.Box(block, "PadH", pad + new Vector3(3f, 0.08f, 0), new Vector3(1.2f, 0.02f, 9f), Materials.LaneWhite, true);
-        Prim.Box(block, "PadH", pad + new Vector3(0, 0.08f, 0), new Vector3(6f, 0.02f, 1.2f), Materials.LaneWhite, true);
+        Prim.Paint(block, "PadH", pad + new Vector3(-3f, 0.08f, 0), new Vector3(1.2f, 0.02f, 9f), Materials.LaneWhite, true);
+        Prim.Paint(block, "PadH", pad + new Vector3(3f, 0.08f, 0), new Vector3(1.2f, 0.02f, 9f), Materials.LaneWhite, true);
+        Prim.Paint(block, "PadH", pad + new Vector3(0, 0.08f, 0), new Vector3(6f, 0.02f, 1.2f), Materials.LaneWhite, true);
         // The terminal stands beside the pad, not behind it: every chase view at the start looks out over the town
         // instead of into a wall.
         // Turned a quarter so its long front, facing the pad, gets the facade's window spacing.
@@ -427,12 +429,12 @@ public static class TownBuilder
             Vector3 d = -arm;
             Vector3 right = new(d.Z, 0, -d.X);
             Vector3 stopLine = -d * 12.2f + right * LaneOffset;
-            Prim.Box(paint, "StopLine", stopLine + new Vector3(0, 0.03f, 0), Abs(right * 5.6f) + Abs(d * 0.5f) + new Vector3(0, 0.02f, 0), Materials.LaneWhite, true);
+            Prim.Paint(paint, "StopLine", stopLine + new Vector3(0, 0.03f, 0), Abs(right * 5.6f) + Abs(d * 0.5f) + new Vector3(0, 0.02f, 0), Materials.LaneWhite, true);
             if (!crosswalks) continue;
             for (int k = -2; k <= 3; k++)
             {
                 Vector3 p = arm * 9.5f + right * (k * 2f - 1f);
-                Prim.Box(paint, "Zebra", p + new Vector3(0, 0.03f, 0), Abs(d * 3f) + Abs(right * 0.9f) + new Vector3(0, 0.02f, 0), Materials.LaneWhite, true);
+                Prim.Paint(paint, "Zebra", p + new Vector3(0, 0.03f, 0), Abs(d * 3f) + Abs(right * 0.9f) + new Vector3(0, 0.02f, 0), Materials.LaneWhite, true);
             }
         }
         return new Junction(j, heads.Count, heads);
@@ -546,23 +548,23 @@ public static class TownBuilder
 
     // ---------------------------------------------------------------- outskirts
 
-    private static void BuildOutskirts(Ctx ctx)
+    private static void BuildOutskirts(Ctx ctx, int seed)
     {
         var o = ctx.Root.CreateChild("Outskirts");
+        // Fields, gentle hills and tree lines out into the haze; the town's own grass stops at its edge.
+        var land = o.CreateChild("Countryside");
+        foreach (var sector in Countryside.BuildSectors(seed))
+            land.CreateChild("Sector").AddComponent(new MeshRenderer
+            {
+                Shape = PrimitiveShape.Custom, Mesh = sector, Static = true, CastShadow = false, Texture = Countryside.Shading,
+            });
         for (int k = 0; k < 70; k++)
         {
             float ang = ctx.Next(0, MathF.Tau), dist = ctx.Next(HalfExtent + 12, HalfExtent + 140);
-            Tree(ctx, o, new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist));
-        }
-        // Low hills on the horizon; no colliders, they are scenery beyond the play area.
-        for (int k = 0; k < 12; k++)
-        {
-            // Wide and low, and inside the fog's reach, so they read as green ridges rather than pale domes.
-            float ang = k * MathF.Tau / 12 + ctx.Next(-0.2f, 0.2f), dist = ctx.Next(400, 470);
-            var size = new Vector3(ctx.Next(260, 380), ctx.Next(30, 55), ctx.Next(260, 380));
-            // A unit sphere stretched by the object's scale: a sphere's size is one diameter.
-            var hill = Prim.Part(o, "Hill", PrimitiveShape.Sphere, new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist), Vector3.One, Materials.GrassDark.Scale(ctx.Next(0.85f, 1.05f)), isStatic: true, shadow: false);
-            hill.Transform.LocalScale = size;
+            float x = MathF.Cos(ang) * dist, z = MathF.Sin(ang) * dist;
+            // Only outside the town's square: on its corners a ring of trees would reach into the blocks.
+            if (MathF.Max(MathF.Abs(x), MathF.Abs(z)) < Countryside.TownEdge + 6f) continue;
+            Tree(ctx, o, new Vector3(x, Countryside.HeightAt(x, z, seed), z));
         }
     }
 }

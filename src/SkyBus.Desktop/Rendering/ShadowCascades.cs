@@ -1,0 +1,101 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SkyBus.Desktop.Rendering;
+
+/// <summary>
+/// The sun's two shadow maps: a wide one over the town ahead of the camera, and a near one a few metres across in
+/// front of it, so close-ups (the shop's bus, the cockpit view, the bus under the chase camera) get texels a few
+/// centimetres wide while the town keeps its shadows out to the wide map's edge. The lit shader reads the near map
+/// where a point lies inside it and the wide one elsewhere.
+/// </summary>
+internal readonly struct ShadowCascade
+{
+    public readonly float HalfExtent;
+    /// <summary>How far along the camera's view the square's middle lies.</summary>
+    public readonly float Ahead;
+    /// <summary>True: centred along the full view direction (close-ups look down at their subject); false: along its ground heading.</summary>
+    public readonly bool FollowPitch;
+
+    public ShadowCascade(float halfExtent, float ahead, bool followPitch)
+    {
+        HalfExtent = halfExtent;
+        Ahead = ahead;
+        FollowPitch = followPitch;
+    }
+
+    /// <summary>World metres one shadow-map texel spans.</summary>
+    public float Texel => HalfExtent * 2f / ShadowCascades.MapSize;
+
+    /// <summary>Distance from the square's middle to the sun's eye, and the depth range behind it: tall towers and the bus high above both cast into it.</summary>
+    public const float Back = 250f;
+
+    /// <summary>
+    /// An orthographic sun view over this cascade's square, its middle snapped to whole texels so shadows don't
+    /// shimmer as the camera moves.
+    /// </summary>
+    public void Matrices(Vector3 eye, Vector3 fwd, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        Vector3 focus;
+        if (FollowPitch) focus = eye + fwd * Ahead;
+        else
+        {
+            Vector3 flat = new(fwd.X, 0f, fwd.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+            focus = eye + flat * Ahead;
+            focus.Y = MathF.Max(0f, eye.Y - 20f) * 0.5f;
+        }
+        Vector3 up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Matrix4x4 basis = Matrix4x4.CreateLookAt(Vector3.Zero, sunDir, up);
+        Vector3 f = Vector3.Transform(focus, basis);
+        float texel = Texel;
+        f.X = MathF.Floor(f.X / texel) * texel;
+        f.Y = MathF.Floor(f.Y / texel) * texel;
+        Matrix4x4.Invert(basis, out var inv);
+        focus = Vector3.Transform(f, inv);
+        view = Matrix4x4.CreateLookAt(focus - sunDir * Back, focus, up);
+        proj = Ortho(HalfExtent, 1f, Back * 2f);
+    }
+
+    private static Matrix4x4 Ortho(float half, float near, float far) => new(
+        1f / half, 0, 0, 0,
+        0, 1f / half, 0, 0,
+        0, 0, -2f / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+}
+
+internal static class ShadowCascades
+{
+    /// <summary>1024² measured as cheap as no shadow pass on llvmpipe; 2048² cost about 10 ms more a frame.</summary>
+    public const int MapSize = 1024;
+
+    /// <summary>The town's square, 100 m across, its middle 30 m ahead of the camera on the ground.</summary>
+    public static readonly ShadowCascade Wide = new(50f, 30f, followPitch: false);
+
+    /// <summary>
+    /// 28 m across (2.7 cm texels), its middle 12 m along the view: the chase camera's bus, the shop's stand and
+    /// what the cockpit looks out on lie inside it.
+    /// </summary>
+    public static readonly ShadowCascade Near = new(14f, 12f, followPitch: true);
+
+    /// <summary>A depth-only framebuffer of <see cref="MapSize"/>² for one cascade.</summary>
+    public static RenderTexture2D LoadTarget()
+    {
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        rt.Texture.Width = MapSize; rt.Texture.Height = MapSize;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth.Id = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
+        rt.Depth.Width = MapSize; rt.Depth.Height = MapSize; rt.Depth.Format = (PixelFormat)19; rt.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (!ok) throw new InvalidOperationException("the shadow map framebuffer could not be made");
+        return rt;
+    }
+
+    public static void Unload(RenderTexture2D rt)
+    {
+        Rlgl.UnloadFramebuffer(rt.Id);
+        Rlgl.UnloadTexture(rt.Depth.Id);
+    }
+}
