@@ -124,7 +124,8 @@ public static class RaylibHost
             var loop = new GameLoop(engine);
             var player = script != null ? new ScriptPlayer(script, engine) : null;
             // The demo pilot flies until the player touches a key or the mouse; then the controls are theirs.
-            var pilot = options.Autopilot ? new SkyBus.Game.Autopilot.Pilot(engine) : null;
+            // A scripted run's keys are the script's, not a player taking over.
+            var pilot = options.Autopilot ? new SkyBus.Game.Autopilot.DemoPilot(engine) { HandsBack = player == null } : null;
             bool fixedStep = options.Frames.HasValue;
             bool focused = Raylib.IsWindowFocused();
             bool cursorShown = true;
@@ -150,15 +151,7 @@ public static class RaylibHost
                 if (player != null) player.Apply(frame);
                 else if (focused) RaylibInput.Poll(engine.Input, fit, applier.Pad);
                 overlay.Update(engine.Input);
-                if (pilot != null)
-                {
-                    if (player == null && (engine.Input.AnyKeyPressed() != SkyBus.Engine.Input.Key.None || engine.Input.PointerPressed))
-                    {
-                        pilot = null;
-                        log.Info("autopilot off: the controls are yours");
-                    }
-                    else pilot.Update(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
-                }
+                pilot?.Update(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
 
                 var scene = engine.Scenes.Current!;
                 if (scene.UI.CursorWanted != cursorShown)

@@ -25,7 +25,8 @@ public static class HeadlessRun
                 BeforeFirstScene = e => RunSupport.BeforeFirstScene(options, e),
                 Log = log,
             });
-            log.Info($"headless run: scene {options.StartScene}, {frames} frames, preferences in {options.PrefsDir ?? "memory"}");
+            string length = options.Autopilot && options.Frames == null ? "until the levels are decided" : $"{frames} frames";
+            log.Info($"headless run: scene {options.StartScene}, {length}, preferences in {options.PrefsDir ?? "memory"}");
             if (options.Autopilot) return AutopilotCli.Run(host, options, log);
             var player = options.Script != null ? new ScriptPlayer(options.Script, host.Engine) : null;
             for (int i = 0; i < frames; i++)

@@ -50,6 +50,7 @@ public sealed class Pilot
     private SceneObject? _legFor;
     private float _legHeight = 55f;
     private float _roofs;
+    private float _finalRoofs;
     private float _yawRate;
     private float _lastYaw;
     // What the pilot held last frame (key, or pad button where the action has no key), released before deciding again.
@@ -152,21 +153,28 @@ public sealed class Pilot
                 HoldAltitude(_legHeight);
                 Vector3 land = Landing(stop);
                 Vector3 approach = land - StopAxis(stop) * _axisSign * t.ApproachDistance;
-                HoldPosition(bus, approach);
                 float err = SignedAngle(HorizontalForward(bus), StopAxis(stop) * _axisSign);
-                // Banking turns three times as fast as the yaw keys; the drift it costs the approach takes up.
-                Yaw(err, bankToo: true);
-                if (MathF.Abs(err) < t.AlignedAngle && MathF.Abs(_yawRate) < t.AlignedYawRate) _phase = Phase.Approach;
+                float off = Horizontal(approach - pos).Length();
+                if (MathF.Abs(err) > t.AlignHoldAngle)
+                {
+                    // Banking turns three times as fast as the yaw keys alone; the drift it brings is flown back below.
+                    HoldPosition(bus, approach);
+                    Yaw(err, bankToo: MathF.Abs(err) > t.AlignBankAngle);
+                }
+                else HoldOver(bus, stop, approach, t.AlignReturnSpeed);
+                if (MathF.Abs(err) < t.AlignedAngle && MathF.Abs(_yawRate) < t.AlignedYawRate && off < t.AlignedOffset) _phase = Phase.Approach;
                 break;
             }
             case Phase.Approach:
             {
                 if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
                 _landingStop = stop;
-                HoldAltitude(_legHeight);
                 Vector3 land = Landing(stop);
                 Vector3 to = Horizontal(land - pos);
                 float dist = to.Length();
+                // Come down the glide slope on the way in, never below the roofs beside the final stretch.
+                float glide = MathF.Max(_finalRoofs + t.FinalRoofClearance, land.Y + t.LowHeight + dist * t.GlideSlope);
+                HoldAltitude(MathF.Min(_legHeight, glide));
                 Vector3 fwd = HorizontalForward(bus);
                 Vector3 right = new(fwd.Z, 0, -fwd.X);
                 float along = Vector3.Dot(to, fwd);
@@ -262,6 +270,13 @@ public sealed class Pilot
         if (b == KeyBindings.NoButton) return;
         _engine.Input.SetPadButton(b, true);
         _heldPads[i] = b;
+    }
+
+    /// <summary>Lets go of every key and button the pilot holds, keeping what the player holds.</summary>
+    public void LetGo()
+    {
+        ReleaseFlightKeys(_engine.Input);
+        if (_clickCooldown > 0) { _engine.Input.PointerDown = false; _clickCooldown = 0; }
     }
 
     private void ReleaseFlightKeys(InputState input)
@@ -474,7 +489,8 @@ public sealed class Pilot
         _legFor = stop;
         Vector3 land = Landing(stop);
         Vector3 approach = land - ApproachAxis(stop, land, from) * t.ApproachDistance;
-        _roofs = MathF.Max(Skyline(scene, from, approach), Skyline(scene, approach, land));
+        _finalRoofs = Skyline(scene, approach, land);
+        _roofs = MathF.Max(Skyline(scene, from, approach), _finalRoofs);
         _legHeight = MathUtil.Clamp(_roofs + t.RoofClearance, t.MinLegHeight, t.CruiseHeight + t.CeilingAboveCruise);
     }
 

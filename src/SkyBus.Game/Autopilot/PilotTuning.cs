@@ -87,6 +87,13 @@ public sealed record PilotTuning
     /// <summary>Degrees and degrees per second: lined up enough to start the approach.</summary>
     public float AlignedAngle { get; init; } = 6f;
     public float AlignedYawRate { get; init; } = 5f;
+    /// <summary>Degrees: turning onto the axis banks beyond the first, and holds the approach point in both directions within the second.</summary>
+    public float AlignBankAngle { get; init; } = 45f;
+    public float AlignHoldAngle { get; init; } = 20f;
+    /// <summary>m/s. Speed back to the approach point after the turn's drift.</summary>
+    public float AlignReturnSpeed { get; init; } = 4f;
+    /// <summary>m from the approach point: close enough to go in.</summary>
+    public float AlignedOffset { get; init; } = 9f;
     /// <summary>m off the box's line and the cosine of the heading error for a straight-in approach without stopping.</summary>
     public float StraightInOffLine { get; init; } = 3f;
     public float StraightInCos { get; init; } = 0.97f;
@@ -99,7 +106,11 @@ public sealed record PilotTuning
     /// <summary>Degrees off the carrot beyond which the approach gives up and lines up again; guards circling the box.</summary>
     public float ApproachAbortAngle { get; init; } = 70f;
     /// <summary>m sideways off the box over which the approach gives up and lines up again.</summary>
-    public float ApproachAbortLateral { get; init; } = 6f;
+    public float ApproachAbortLateral { get; init; } = 12f;
+    /// <summary>m of height per m from the box on the way in: the approach comes down this slope to <see cref="LowHeight"/>.</summary>
+    public float GlideSlope { get; init; } = 1f;
+    /// <summary>m above the roofs along the final stretch the glide never goes below; guards the trees and shelters there.</summary>
+    public float FinalRoofClearance { get; init; } = 6f;
     /// <summary>m/s and 1/s: largest sideways drift asked for over the box, and lateral offset to drift.</summary>
     public float LateralMaxSpeed { get; init; } = 1.2f;
     public float LateralGain { get; init; } = 0.4f;
