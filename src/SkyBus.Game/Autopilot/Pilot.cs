@@ -141,7 +141,7 @@ public sealed class Pilot
                 bool behind = Vector3.Dot(Horizontal(pos - land), axis) < -t.StraightInBehind;
                 float offLine = MathF.Abs(Vector3.Dot(Horizontal(pos - land), new Vector3(axis.Z, 0, -axis.X)));
                 bool lined = Vector3.Dot(HorizontalForward(bus), axis) > t.StraightInCos;
-                if (behind && offLine < t.StraightInOffLine && toLand < t.ApproachDistance + 5f && lined) _phase = Phase.Approach;
+                if (behind && offLine < t.StraightInOffLine && toLand < t.ApproachDistance + t.StraightInWindow && lined) _phase = Phase.Approach;
                 else if (toApproach < t.AlignRadius && Horizontal(_vel).Length() < t.AlignSpeed) _phase = Phase.Align;
                 else FlyToward(bus, approach, t.CruiseSpeed, stopAtEnd: true);
                 break;
@@ -150,9 +150,10 @@ public sealed class Pilot
             {
                 // Stopped behind the box: turn on the spot onto its axis, then go in straight.
                 if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
-                HoldAltitude(_legHeight);
                 Vector3 land = Landing(stop);
                 Vector3 approach = land - StopAxis(stop) * _axisSign * t.ApproachDistance;
+                // Start down towards the glide slope while turning: the final stretch's roofs are known.
+                HoldAltitude(MathF.Min(_legHeight, Glide(land, Horizontal(land - pos).Length())));
                 float err = SignedAngle(HorizontalForward(bus), StopAxis(stop) * _axisSign);
                 float off = Horizontal(approach - pos).Length();
                 if (MathF.Abs(err) > t.AlignHoldAngle)
@@ -173,8 +174,7 @@ public sealed class Pilot
                 Vector3 to = Horizontal(land - pos);
                 float dist = to.Length();
                 // Come down the glide slope on the way in, never below the roofs beside the final stretch.
-                float glide = MathF.Max(_finalRoofs + t.FinalRoofClearance, land.Y + t.LowHeight + dist * t.GlideSlope);
-                HoldAltitude(MathF.Min(_legHeight, glide));
+                HoldAltitude(MathF.Min(_legHeight, Glide(land, dist)));
                 Vector3 fwd = HorizontalForward(bus);
                 Vector3 right = new(fwd.Z, 0, -fwd.X);
                 float along = Vector3.Dot(to, fwd);
@@ -190,8 +190,8 @@ public sealed class Pilot
                     if (MathF.Abs(bearingC) > t.ApproachAbortAngle || s0 > 0f) { _phase = Phase.Cruise; break; }
                     Yaw(bearingC, bankToo: true);
                     float vWant = MathF.Min(t.ApproachSpeed, BrakingSpeed(dist));
-                    if (MathF.Abs(bearingC) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, 4f);
-                    else if (MathF.Abs(bearingC) > t.HalfSpeedAngle) vWant = MathF.Min(vWant, t.ApproachSpeed * 0.5f);
+                    if (MathF.Abs(bearingC) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, t.ApproachTurnSpeed);
+                    else if (MathF.Abs(bearingC) > t.HalfSpeedAngle) vWant = MathF.Min(vWant, t.ApproachSpeed * t.HalfSpeed);
                     Speed(bus, vWant);
                 }
                 else
@@ -227,7 +227,7 @@ public sealed class Pilot
                 break;
             case Phase.Parked:
                 // Passengers are walking: finish the touch-down gently and stay put.
-                if (_vel.Y > -0.3f && pos.Y - (stop != null ? Landing(stop).Y : 0f) > t.SettleHeight) Vertical(-t.TouchDownRate);
+                if (_vel.Y > -t.SinkingSpeed && pos.Y - (stop != null ? Landing(stop).Y : 0f) > t.SettleHeight) Vertical(-t.TouchDownRate);
                 else if (_parkedFrames < t.BleedFrames) Press(GameAction.LiftDown);
                 _parkedFrames++;
                 if (!IsBoarding(scene) && _parkedFrames > t.LeaveAfterFrames) { _target = null; _phase = Phase.Climb; _climbFrom = pos; }
@@ -423,6 +423,9 @@ public sealed class Pilot
         else if (_accel.Y > aWant + t.LiftDeadband) Press(GameAction.LiftDown);
     }
 
+    private float Glide(Vector3 land, float dist) =>
+        MathF.Max(_finalRoofs + Tuning.FinalRoofClearance, land.Y + Tuning.LowHeight + dist * Tuning.GlideSlope);
+
     private float BrakingSpeed(float dist) => MathF.Sqrt(2f * Tuning.Braking * MathF.Max(0f, dist - Tuning.StopShort));
 
     /// <summary>Turns toward the point and flies at up to <paramref name="speed"/>.</summary>
@@ -437,7 +440,7 @@ public sealed class Pilot
         float vWant = stopAtEnd ? MathF.Min(speed, BrakingSpeed(dist)) : speed;
         // Turn on the spot first when the target is well off the nose.
         if (MathF.Abs(bearing) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, t.TurnInPlaceSpeed);
-        else if (MathF.Abs(bearing) > t.HalfSpeedAngle) vWant = MathF.Min(vWant, speed * 0.5f);
+        else if (MathF.Abs(bearing) > t.HalfSpeedAngle) vWant = MathF.Min(vWant, speed * t.HalfSpeed);
         Speed(bus, vWant);
     }
 

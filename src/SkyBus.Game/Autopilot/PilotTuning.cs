@@ -59,6 +59,8 @@ public sealed record PilotTuning
     public float TurnInPlaceAngle { get; init; } = 30f;
     /// <summary>Degrees off the nose beyond which the bus flies at half speed.</summary>
     public float HalfSpeedAngle { get; init; } = 12f;
+    /// <summary>Share of the wanted speed kept between <see cref="HalfSpeedAngle"/> and <see cref="TurnInPlaceAngle"/> off the nose.</summary>
+    public float HalfSpeed { get; init; } = 0.5f;
     /// <summary>1/s and m/s. Holding a point while climbing: distance to speed, and its limit.</summary>
     public float HoldGain { get; init; } = 0.35f;
     public float HoldMaxSpeed { get; init; } = 2f;
@@ -76,7 +78,7 @@ public sealed record PilotTuning
     public float SteerMinDistance { get; init; } = 4f;
 
     // Approach
-    /// <summary>m behind the box on its axis where the final approach starts.</summary>
+    /// <summary>m behind the box on its axis where the final approach starts; guards arriving at an angle.</summary>
     public float ApproachDistance { get; init; } = 20f;
     /// <summary>m/s. Top speed of the final approach.</summary>
     public float ApproachSpeed { get; init; } = 10f;
@@ -97,8 +99,11 @@ public sealed record PilotTuning
     /// <summary>m off the box's line and the cosine of the heading error for a straight-in approach without stopping.</summary>
     public float StraightInOffLine { get; init; } = 3f;
     public float StraightInCos { get; init; } = 0.97f;
-    /// <summary>m. Behind the box by at least this to go straight in.</summary>
+    /// <summary>m. Behind the box by at least this, and no farther than the approach distance plus the window, to go straight in.</summary>
     public float StraightInBehind { get; init; } = 4f;
+    public float StraightInWindow { get; init; } = 5f;
+    /// <summary>m/s. Approach speed while the box's line is more than <see cref="TurnInPlaceAngle"/> off the nose.</summary>
+    public float ApproachTurnSpeed { get; init; } = 4f;
     /// <summary>m. The approach steers at a point this far ahead on the box's centre line.</summary>
     public float CarrotLead { get; init; } = 12f;
     /// <summary>m. Within this of the box the approach switches to holding over it.</summary>
@@ -132,6 +137,8 @@ public sealed record PilotTuning
     public float DescentBraking { get; init; } = 2f;
     /// <summary>m/s. The slowest descent asked for: the touch-down speed.</summary>
     public float TouchDownRate { get; init; } = 0.8f;
+    /// <summary>m/s. Boarding has begun: a bus sinking slower than this over the box is eased down the rest of the way.</summary>
+    public float SinkingSpeed { get; init; } = 0.3f;
     /// <summary>m/s. Slower than this vertically, low over the box, counts as down on it.</summary>
     public float SettledSpeed { get; init; } = 0.15f;
     /// <summary>m above the box below which a stopped bus counts as down on it.</summary>
