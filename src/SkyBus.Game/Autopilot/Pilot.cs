@@ -43,6 +43,7 @@ public sealed class Pilot
     private Vector3 _climbFrom;
     private SceneObject? _controls;
     private SceneObject? _landingStop;
+    private SceneObject? _parkedAt;
     private SceneObject? _lastStop;
     private readonly List<SkyBus.Engine.UI.Button> _dialogButtons = new();
     private float _axisSign = 1f;
@@ -110,6 +111,7 @@ public sealed class Pilot
         {
             // The stop we were setting down at is the one being served.
             if (_landingStop != null && _served.Add(_landingStop)) StopsServed++;
+            _parkedAt = _landingStop;
             _landingStop = null;
             _phase = Phase.Parked; _parkedFrames = 0;
         }
@@ -209,10 +211,13 @@ public sealed class Pilot
                 HoldOver(bus, stop, land, t.DescendDrift);
                 float h = pos.Y - land.Y;
                 float off = Horizontal(land - pos).Length();
-                // Come down only while over the box; near the ground insist on being well inside it.
-                bool over = off < t.DescendOffset && (h > t.LowHeight || off < t.LowOffset);
-                // As fast as the lift can stop it in the height left, down to a soft touch-down speed.
-                float vyWant = over ? -MathUtil.Clamp(MathF.Sqrt(2f * t.DescentBraking * MathF.Max(0f, h - t.SettleHeight)), t.TouchDownRate, t.DescentRate) : 0f;
+                // Come down only while over the box, and below the low height only straight down, centred and
+                // still: a bus drifting when boarding starts leaves riders behind.
+                bool centred = off < t.LowOffset && Horizontal(_vel).Length() < t.LowDrift;
+                float floor = centred ? t.SettleHeight : t.LowHeight;
+                float vyWant = off < t.DescendOffset && h > floor
+                    ? -MathUtil.Clamp(MathF.Sqrt(2f * t.DescentBraking * (h - floor)), centred ? t.TouchDownRate : 0f, t.DescentRate)
+                    : 0f;
                 Vertical(vyWant);
                 if (h < t.SettleHeight && MathF.Abs(_vel.Y) < t.SettledSpeed) _stillFrames++;
                 else _stillFrames = 0;
@@ -230,7 +235,9 @@ public sealed class Pilot
                 if (_vel.Y > -t.SinkingSpeed && pos.Y - (stop != null ? Landing(stop).Y : 0f) > t.SettleHeight) Vertical(-t.TouchDownRate);
                 else if (_parkedFrames < t.BleedFrames) Press(GameAction.LiftDown);
                 _parkedFrames++;
-                if (!IsBoarding(scene) && _parkedFrames > t.LeaveAfterFrames) { _target = null; _phase = Phase.Climb; _climbFrom = pos; }
+                // Like a driver, wait for the riders still walking up to get on: one left behind can't board later.
+                bool waiting = _parkedFrames < t.RiderWaitFrames && RidersWalking(_parkedAt);
+                if (!IsBoarding(scene) && _parkedFrames > t.LeaveAfterFrames && !waiting) { _target = null; _parkedAt = null; _phase = Phase.Climb; _climbFrom = pos; }
                 break;
         }
     }
@@ -252,6 +259,7 @@ public sealed class Pilot
         _climbFrom = Vector3.Zero;
         _controls = null;
         _landingStop = null;
+        _parkedAt = null;
         _target = null;
         _legFor = null;
         _axisFor = null;
@@ -334,16 +342,21 @@ public sealed class Pilot
         if (_target != null && _target.ActiveInHierarchy && HasLiveSensors(_target)) return _target;
         _target = null;
         if (_lastStop != null && _lastStop.ActiveInHierarchy) return _target = _lastStop;
-        float best = float.MaxValue;
-        var sensors = scene.AllWithTag(Tags.Park1);
-        for (int i = 0; i < sensors.Count; i++)
+        // A stop it set down at may still be on show when the boarding it saw was another stop's (the bus brushed
+        // that one's sensors on the way down): such a stop comes back once nothing else is left.
+        for (int pass = 0; pass < 2 && _target == null; pass++)
         {
-            var s = sensors[i];
-            if (!s.ActiveInHierarchy) continue;
-            var stop = s.Parent?.Parent;
-            if (stop == null || _served.Contains(stop) || stop.Name == PilotNames.LastStop) continue;
-            float d = Vector3.DistanceSquared(stop.Transform.Position, bus.Transform.Position);
-            if (d < best) { best = d; _target = stop; }
+            float best = float.MaxValue;
+            var sensors = scene.AllWithTag(Tags.Park1);
+            for (int i = 0; i < sensors.Count; i++)
+            {
+                var s = sensors[i];
+                if (!s.ActiveInHierarchy) continue;
+                var stop = s.Parent?.Parent;
+                if (stop == null || (pass == 0 && _served.Contains(stop)) || stop.Name == PilotNames.LastStop) continue;
+                float d = Vector3.DistanceSquared(stop.Transform.Position, bus.Transform.Position);
+                if (d < best) { best = d; _target = stop; }
+            }
         }
         return _target;
     }
@@ -352,6 +365,15 @@ public sealed class Pilot
     {
         foreach (var n in names) if (scene.FindByName(n) is SceneObject o) return o;
         return null;
+    }
+
+    /// <summary>Whether any of the stop's passengers is still on show (not yet on the bus).</summary>
+    private static bool RidersWalking(SceneObject? stop)
+    {
+        var riders = stop?.Find(PilotNames.Riders);
+        if (riders == null) return false;
+        for (int i = 0; i < riders.ChildCount; i++) if (riders.GetChild(i).ActiveSelf) return true;
+        return false;
     }
 
     private static bool HasLiveSensors(SceneObject stop) => FindSensor(stop, Tags.Park1) is { ActiveInHierarchy: true };
@@ -559,5 +581,7 @@ public static class PilotNames
     public static readonly string[] DialogButtons = { "ObjectiveOk", "ObjectiveOkButton", "RateLaterButton", "RateCloseButton", "NextButton" };
     public static readonly string[] Corners = { Tags.Park1, Tags.Park2, Tags.Park3, Tags.Park4 };
     public const string LastStop = "SchoolLastParking";
+    /// <summary>The group of a stop's waiting passengers.</summary>
+    public const string Riders = "passenger";
     public static readonly string[] Controls = { "Controls", "controls" };
 }

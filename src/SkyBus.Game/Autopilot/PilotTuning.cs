@@ -129,10 +129,12 @@ public sealed record PilotTuning
     public float DescendSpeed { get; init; } = 2.5f;
     /// <summary>m/s. Horizontal speed limit while coming down.</summary>
     public float DescendDrift { get; init; } = 2f;
-    /// <summary>m off the box's middle: come down only inside this; below <see cref="LowHeight"/> only inside <see cref="LowOffset"/>.</summary>
+    /// <summary>m off the box's middle: come down only inside this; below <see cref="LowHeight"/> (m, above the corner sensors) only inside <see cref="LowOffset"/>.</summary>
     public float DescendOffset { get; init; } = 3.5f;
-    public float LowHeight { get; init; } = 6f;
+    public float LowHeight { get; init; } = 8f;
     public float LowOffset { get; init; } = 1.2f;
+    /// <summary>m/s. Below <see cref="LowHeight"/> the bus comes down only when drifting slower than this.</summary>
+    public float LowDrift { get; init; } = 0.6f;
     /// <summary>m/s². Deceleration the descent plans with; guards hitting the box hard.</summary>
     public float DescentBraking { get; init; } = 2f;
     /// <summary>m/s. The slowest descent asked for: the touch-down speed.</summary>
@@ -149,6 +151,8 @@ public sealed record PilotTuning
     public int SettleGiveUpFrames { get; init; } = 240;
     /// <summary>Frames of lift-down after touching the box: enough to sit still, little enough to lift off again at once.</summary>
     public int BleedFrames { get; init; } = 20;
+    /// <summary>Frames on the box at most, waiting for riders still walking up; guards leaving one behind, who then can't board.</summary>
+    public int RiderWaitFrames { get; init; } = 480;
     /// <summary>Frames after boarding ends before lifting off; guards leaving while the last rider steps on.</summary>
     public int LeaveAfterFrames { get; init; } = 30;
 

@@ -16,21 +16,21 @@ public sealed class SettingsRecordsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // Against the stored autopilot time t of the level (the table is regenerated from the pilot, so the cases are
+    // offsets from it): three stars up to 1.3 t, two up to 2 t, one beyond.
     [Theory]
-    // level 1: the autopilot took 88 s → three stars up to 114 s, two up to 176 s
-    [InlineData(1, 60, 3)]
-    [InlineData(1, 114, 3)]
-    [InlineData(1, 115, 2)]
-    [InlineData(1, 176, 2)]
-    [InlineData(1, 177, 1)]
-    [InlineData(1, 599, 1)]
-    // level 15: 285 s → 370 and 570
-    [InlineData(15, 370, 3)]
-    [InlineData(15, 371, 2)]
-    [InlineData(15, 570, 2)]
-    [InlineData(15, 571, 1)]
-    public void Stars_against_the_autopilots_time(int level, int seconds, int stars)
+    [InlineData(1, 0.5f, 0, 3)]
+    [InlineData(1, 1.3f, 0, 3)]
+    [InlineData(1, 1.3f, 1, 2)]
+    [InlineData(1, 2f, 0, 2)]
+    [InlineData(1, 2f, 1, 1)]
+    [InlineData(15, 1.3f, 0, 3)]
+    [InlineData(15, 1.3f, 1, 2)]
+    [InlineData(15, 2f, 1, 1)]
+    [InlineData(15, 0f, 599, 1)]
+    public void Stars_against_the_autopilots_time(int level, float times, int plusSeconds, int stars)
     {
+        int seconds = (int)MathF.Floor(StarRating.AutopilotTime(level) * times) + plusSeconds;
         Assert.Equal(stars, StarRating.Stars(level, seconds));
     }
 
