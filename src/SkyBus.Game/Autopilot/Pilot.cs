@@ -211,13 +211,10 @@ public sealed class Pilot
                 HoldOver(bus, stop, land, t.DescendDrift);
                 float h = pos.Y - land.Y;
                 float off = Horizontal(land - pos).Length();
-                // Come down only while over the box, and below the low height only straight down, centred and
-                // still: a bus drifting when boarding starts leaves riders behind.
-                bool centred = off < t.LowOffset && Horizontal(_vel).Length() < t.LowDrift;
-                float floor = centred ? t.SettleHeight : t.LowHeight;
-                float vyWant = off < t.DescendOffset && h > floor
-                    ? -MathUtil.Clamp(MathF.Sqrt(2f * t.DescentBraking * (h - floor)), centred ? t.TouchDownRate : 0f, t.DescentRate)
-                    : 0f;
+                // Come down only while over the box; near the ground insist on being well inside it.
+                bool over = off < t.DescendOffset && (h > t.LowHeight || off < t.LowOffset);
+                // As fast as the lift can stop it in the height left, down to a soft touch-down speed.
+                float vyWant = over ? -MathUtil.Clamp(MathF.Sqrt(2f * t.DescentBraking * MathF.Max(0f, h - t.SettleHeight)), t.TouchDownRate, t.DescentRate) : 0f;
                 Vertical(vyWant);
                 if (h < t.SettleHeight && MathF.Abs(_vel.Y) < t.SettledSpeed) _stillFrames++;
                 else _stillFrames = 0;

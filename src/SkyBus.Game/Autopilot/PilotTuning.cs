@@ -131,10 +131,8 @@ public sealed record PilotTuning
     public float DescendDrift { get; init; } = 2f;
     /// <summary>m off the box's middle: come down only inside this; below <see cref="LowHeight"/> (m, above the corner sensors) only inside <see cref="LowOffset"/>.</summary>
     public float DescendOffset { get; init; } = 3.5f;
-    public float LowHeight { get; init; } = 8f;
+    public float LowHeight { get; init; } = 6f;
     public float LowOffset { get; init; } = 1.2f;
-    /// <summary>m/s. Below <see cref="LowHeight"/> the bus comes down only when drifting slower than this.</summary>
-    public float LowDrift { get; init; } = 0.6f;
     /// <summary>m/s². Deceleration the descent plans with; guards hitting the box hard.</summary>
     public float DescentBraking { get; init; } = 2f;
     /// <summary>m/s. The slowest descent asked for: the touch-down speed.</summary>

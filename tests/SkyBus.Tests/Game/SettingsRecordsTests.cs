@@ -72,9 +72,11 @@ public sealed class SettingsRecordsTests : IDisposable
     public void The_level_selection_shows_each_completed_levels_stars_and_best_time()
     {
         var records = RecordStore.Load(_dir, new SkyBus.Engine.Log());
-        records.Complete(1, 100, 1000); // 3 stars
-        records.Complete(2, 300, 1000); // 2 stars (167 × 2 = 334)
-        records.Complete(3, 500, 1000); // 1 star
+        // Times against the stored autopilot times, which the pilot's runs regenerate.
+        int two = StarRating.AutopilotTime(2) * 3 / 2;
+        records.Complete(1, StarRating.AutopilotTime(1), 1000); // 3 stars
+        records.Complete(2, two, 1000); // 2 stars
+        records.Complete(3, StarRating.AutopilotTime(3) * 2 + 1, 1000); // 1 star
         using var host = new HeadlessHost(SkyBusGame.Install, new HostOptions { PrefsDir = _dir, StartScene = SceneIndex.LevelSelect });
         host.RunFrames(2);
 
@@ -89,6 +91,6 @@ public sealed class SettingsRecordsTests : IDisposable
         Assert.Equal(new[] { 3, 2, 1, 0 }, new[] { Lit(1), Lit(2), Lit(3), Lit(4) });
         var best = host.Scene.FindRequired("Menu", "test").FindRequired("Levels", "test").FindRequired("Level2", "test").FindRequired("Best", "test");
         Assert.True(best.ActiveInHierarchy);
-        Assert.Equal("best 5:00", best.GetComponent<Text>()!.Content);
+        Assert.Equal($"best {two / 60}:{two % 60:00}", best.GetComponent<Text>()!.Content);
     }
 }
