@@ -142,7 +142,7 @@ public sealed record PilotTuning
     /// <summary>m/s. Slower than this vertically, low over the box, counts as down on it.</summary>
     public float SettledSpeed { get; init; } = 0.15f;
     /// <summary>m above the box below which a stopped bus counts as down on it.</summary>
-    public float SettleHeight { get; init; } = 0.6f;
+    public float SettleHeight { get; init; } = 0.2f;
     /// <summary>Frames stopped on the box before it counts as settled; guards taking a bounce for a landing.</summary>
     public int SettledFrames { get; init; } = 6;
     /// <summary>Frames down on the box without boarding before going round again (missed the sensors).</summary>

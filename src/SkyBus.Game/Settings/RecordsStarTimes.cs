@@ -4,5 +4,5 @@ namespace SkyBus.Game.Settings;
 public static partial class StarRating
 {
     /// <summary>Countdown seconds the autopilot used per level (599 minus the seconds it had left), levels 1–15: bus 0, seed 1, each level from a fresh start at 1/60 s a frame.</summary>
-    public static readonly int[] AutopilotSeconds = { 78, 113, 113, 184, 184, 184, 184, 203, 203, 203, 203, 181, 181, 181, 181 };
+    public static readonly int[] AutopilotSeconds = { 78, 113, 113, 185, 185, 185, 185, 206, 206, 206, 206, 182, 182, 182, 182 };
 }
