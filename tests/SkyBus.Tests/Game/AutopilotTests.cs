@@ -209,18 +209,22 @@ public sealed class DemoPilotTests
         input.SetKey(Key.X, false);
         Assert.False(demo.Flying);
 
-        // Nothing the pilot held stays down, and a key the player holds stays held and turns the bus.
+        // From now on only the player's key is down: the pilot holds nothing, and the key the player holds turns the bus.
         var bindings = SettingsStore.Of(level.Engine).Settings.Bindings;
-        for (var a = GameAction.LiftUp; a <= GameAction.YawRight; a++) Assert.False(input.IsDown(bindings.KeyFor(a)), $"{a} still held");
         Key yaw = bindings.KeyFor(GameAction.YawRight);
         float before = MathUtil.YawOf(level.Bus.Transform.Rotation);
-        int held = 0;
-        level.Host.BeforeFrame = h => { demo.Update(h.FrameSeconds); input.SetKey(yaw, true); };
-        var pilot = level.Host.BeforeFrame;
-        level.Host.BeforeFrame = h => { pilot(h); if (input.IsDown(yaw)) held++; };
+        var others = new HashSet<GameAction>();
+        level.Host.BeforeFrame = h =>
+        {
+            input.SetKey(yaw, true);
+            demo.Update(h.FrameSeconds);
+            for (var a = GameAction.LiftUp; a <= GameAction.YawRight; a++)
+                if (a != GameAction.YawRight && input.IsDown(bindings.KeyFor(a))) others.Add(a);
+        };
         level.Host.RunFrames(90);
 
-        Assert.Equal(90, held);
+        Assert.Empty(others);
+        Assert.False(demo.Flying);
         Assert.True(MathUtil.DeltaAngle(before, MathUtil.YawOf(level.Bus.Transform.Rotation)) > 5f);
     }
 
