@@ -141,7 +141,8 @@ public static class RaylibHost
             var player = script != null ? new ScriptPlayer(script, engine) : null;
             using var devices = player == null ? new RaylibInput.Devices(log) : null;
             // The demo pilot flies until the player touches a key or the mouse; then the controls are theirs.
-            var pilot = options.Autopilot ? new SkyBus.Game.Autopilot.Pilot(engine) : null;
+            // A scripted run's keys are the script's, not a player taking over.
+            var pilot = options.Autopilot ? new SkyBus.Game.Autopilot.DemoPilot(engine) { HandsBack = player == null } : null;
             bool fixedStep = options.Frames.HasValue;
             bool focused = Raylib.IsWindowFocused();
             bool cursorShown = true;
@@ -172,15 +173,7 @@ public static class RaylibHost
                 // The script's quit ends the run before its frame, as in a headless run: this frame is drawn, not played.
                 bool quit = player is { QuitReached: true };
                 overlay.Update(engine.Input);
-                if (pilot != null)
-                {
-                    if (player == null && (engine.Input.AnyKeyPressed() != SkyBus.Engine.Input.Key.None || engine.Input.PointerPressed))
-                    {
-                        pilot = null;
-                        log.Info("autopilot off: the controls are yours");
-                    }
-                    else pilot.Update(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
-                }
+                pilot?.Update(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
 
                 var scene = engine.Scenes.Current!;
                 if (scene.UI.CursorWanted != cursorShown)

@@ -29,7 +29,8 @@ public static class HeadlessRun
                 BeforeFirstScene = e => RunSupport.BeforeFirstScene(options, e),
                 Log = log,
             });
-            log.Info($"headless run: scene {options.StartScene}, {frames} frames, preferences in {options.PrefsDir ?? "memory"}");
+            string length = options.Autopilot && options.Frames == null ? "until the levels are decided" : $"{frames} frames";
+            log.Info($"headless run: scene {options.StartScene}, {length}, preferences in {options.PrefsDir ?? "memory"}");
             code = Play(host, options, frames, log);
         }
         finally

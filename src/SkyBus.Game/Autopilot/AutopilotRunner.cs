@@ -18,6 +18,8 @@ public sealed record LevelResult(int Level, string Outcome, int SecondsLeft, lon
 /// </summary>
 public sealed class AutopilotRunner
 {
+    private const int NextLevelFrames = 600;
+
     private readonly HeadlessHost _host;
     private readonly Pilot _pilot;
 
@@ -29,6 +31,14 @@ public sealed class AutopilotRunner
     }
 
     public Pilot Pilot => _pilot;
+
+    /// <summary>The run stops when the host reaches this frame, mid-level or not (--frames); null plays on.</summary>
+    public long? FrameLimit { get; set; }
+
+    /// <summary>The last level ended at <see cref="FrameLimit"/> before it was decided.</summary>
+    public bool StoppedAtLimit { get; private set; }
+
+    private bool AtLimit => FrameLimit is long l && _host.Frame >= l;
 
     /// <summary>Called every second of play with a one-line status (for --verbose).</summary>
     public Action<string>? Trace { get; set; }
@@ -53,6 +63,7 @@ public sealed class AutopilotRunner
         long start = _host.Frame;
         for (int i = 0; i < maxFrames && outcome.Outcome == "none" && scene.IsLoaded; i++)
         {
+            if (AtLimit) { StoppedAtLimit = true; break; }
             _host.RunFrame();
             if (Trace != null && i % 60 == 0) Trace(_pilot.Status());
         }
@@ -71,8 +82,14 @@ public sealed class AutopilotRunner
             yield return r;
             if (r.Outcome != "complete") yield break;
             if (n == count - 1) yield break;
+            long start = _host.Frame;
             long loads = _host.Engine.Scenes.LoadCount;
-            _host.RunUntil(() => _host.Engine.Scenes.LoadCount != loads, 600, "the next level loaded through the next-level button");
+            while (_host.Engine.Scenes.LoadCount == loads && !AtLimit)
+            {
+                if (_host.Frame - start > NextLevelFrames) throw new InvalidOperationException($"the next level did not load through the next-level button within {NextLevelFrames} frames");
+                _host.RunFrame();
+            }
+            if (AtLimit) { StoppedAtLimit = true; yield break; }
         }
     }
 }

@@ -1,21 +1,27 @@
+using System.Globalization;
 using System.Numerics;
 using SkyBus.Engine;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.Math;
 using SkyBus.Engine.Scene;
 using SkyBus.Game.Core;
+using SkyBus.Game.Settings;
 
 namespace SkyBus.Game.Autopilot;
 
 /// <summary>
 /// Plays a level the way a player would: it looks at the bus, the stops on show and the HUD, and acts only by
-/// holding keys and clicking buttons. It never calls game components or moves objects.
+/// holding the keys the player bound to each flight action and clicking buttons. It never calls game components or
+/// moves objects.
 /// </summary>
 public sealed class Pilot
 {
-    private enum Phase { Objective, Climb, Cruise, Approach, Descend, Settle, Parked }
+    private enum Phase { Objective, Climb, Cruise, Align, Approach, Descend, Settle, Parked }
+
+    private const int FlightActions = 8;
 
     private readonly EngineContext _engine;
+    private readonly SettingsStore _settings;
     private Phase _phase = Phase.Objective;
     private Vector3 _lastPos;
     private Vector3 _vel;
@@ -27,30 +33,46 @@ public sealed class Pilot
     private int _ringFill;
     private float _elapsed;
     private int _clickCooldown;
+    private float _dialogShown;
     private int _parkedFrames;
     private int _settleFrames;
+    private int _stillFrames;
     private SceneObject? _target;
     private readonly HashSet<SceneObject> _served = new();
     private long _sceneLoads = -1;
     private Vector3 _climbFrom;
     private SceneObject? _controls;
     private SceneObject? _landingStop;
+    private SceneObject? _parkedAt;
     private SceneObject? _lastStop;
     private readonly List<SkyBus.Engine.UI.Button> _dialogButtons = new();
     private float _axisSign = 1f;
+    private SceneObject? _axisFor;
     private SceneObject? _legFor;
     private float _legHeight = 55f;
+    private float _roofs;
+    private float _finalRoofs;
     private float _yawRate;
     private float _lastYaw;
+    // What the pilot held last frame (key, or pad button where the action has no key), released before deciding again.
+    private readonly Key[] _heldKeys = new Key[FlightActions];
+    private readonly PadButton[] _heldPads = new PadButton[FlightActions];
+    private KeyBindings _bindings = null!;
 
-    public Pilot(EngineContext engine) => _engine = engine;
+    public Pilot(EngineContext engine)
+    {
+        _engine = engine;
+        _settings = SettingsStore.Of(engine);
+        Array.Fill(_heldPads, PadButton.Count);
+    }
 
     public PilotTuning Tuning { get; init; } = new();
 
     /// <summary>Stops the pilot set down on and boarded at, in this scene.</summary>
     public int StopsServed { get; private set; }
-    public string Status() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"t={_engine.Time.ScaledTime:F1} {_phase} pos=({_lastPos.X:F1},{_lastPos.Y:F1},{_lastPos.Z:F1}) v=({_vel.X:F1},{_vel.Y:F1},{_vel.Z:F1}) target={_target?.Name ?? "-"} served={StopsServed} {Offsets()}");
+
+    public string Status() => string.Create(CultureInfo.InvariantCulture,
+        $"t={_engine.Time.ScaledTime:F1} {_phase} pos=({_lastPos.X:F1},{_lastPos.Y:F1},{_lastPos.Z:F1}) v=({_vel.X:F1},{_vel.Y:F1},{_vel.Z:F1}) target={_target?.Name ?? "-"} served={StopsServed} leg={_legHeight:F0} {Offsets()}");
 
     private string Offsets()
     {
@@ -59,17 +81,18 @@ public sealed class Pilot
         Vector3 to = Horizontal(Landing(_target) - bus.Transform.Position);
         Vector3 fwd = HorizontalForward(bus);
         Vector3 right = new(fwd.Z, 0, -fwd.X);
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"along={Vector3.Dot(to, fwd):F1} lat={Vector3.Dot(to, right):F1} yawerr={SignedAngle(fwd, StopAxis(_target)):F1} land={Landing(_target)} axis={StopAxis(_target)} fwd={fwd}");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"along={Vector3.Dot(to, fwd):F1} lat={Vector3.Dot(to, right):F1} yawerr={SignedAngle(fwd, StopAxis(_target) * _axisSign):F1}");
     }
 
-    /// <summary>Decides this frame's input. Call before each frame runs.</summary>
+    /// <summary>Decides this frame's input. Call before each frame runs, with the frame's real length.</summary>
     public void Update(float frameSeconds)
     {
         var scene = _engine.Scenes.Current;
         var input = _engine.Input;
         if (scene == null) return;
         if (_engine.Scenes.LoadCount != _sceneLoads) ResetForScene(scene);
+        _bindings = _settings.Settings.Bindings;
 
         if (_clickCooldown > 0) { _clickCooldown--; input.PointerDown = false; }
         ReleaseFlightKeys(input);
@@ -78,15 +101,17 @@ public sealed class Pilot
         if (bus == null) return;
         Observe(bus, frameSeconds);
 
-        if (TryClickDialogs(scene)) return;
+        if (TryClickDialogs(frameSeconds)) return;
         if (_engine.Time.Scale == 0f) return;
 
         var stop = ChooseTarget(scene, bus);
         Vector3 pos = bus.Transform.Position;
+        var t = Tuning;
         if (IsBoarding(scene) && _phase != Phase.Parked)
         {
             // The stop we were setting down at is the one being served.
             if (_landingStop != null && _served.Add(_landingStop)) StopsServed++;
+            _parkedAt = _landingStop;
             _landingStop = null;
             _phase = Phase.Parked; _parkedFrames = 0;
         }
@@ -97,63 +122,85 @@ public sealed class Pilot
                 break;
             case Phase.Climb:
                 if (stop != null && _legFor != stop) PlanLeg(scene, pos, stop);
-                HoldAltitude(input, _legHeight);
-                HoldPosition(input, bus, _climbFrom);
-                if (stop != null && pos.Y > _legHeight - 5f) _phase = Phase.Cruise;
+                HoldAltitude(_legHeight);
+                HoldPosition(bus, _climbFrom);
+                // Turn toward the way out while going up, so the crossing starts nose first.
+                if (stop != null && pos.Y > t.TurnFromHeight) Yaw(SignedAngle(HorizontalForward(bus), Horizontal(ApproachPoint(stop, pos) - pos)));
+                // Start across once clear of every roof on the way; the climb goes on in Cruise.
+                if (stop != null && (pos.Y > _legHeight - t.ClimbDoneMargin || pos.Y > _roofs + t.CruiseFromClearance)) _phase = Phase.Cruise;
                 break;
             case Phase.Cruise:
             {
-                if (stop == null) { HoldAltitude(input, _legHeight); HoldPosition(input, bus, pos); break; }
-                HoldAltitude(input, _legHeight);
+                if (stop == null) { HoldAltitude(_legHeight); HoldPosition(bus, pos); break; }
+                if (_legFor != stop) PlanLeg(scene, pos, stop);
+                HoldAltitude(_legHeight);
                 Vector3 land = Landing(stop);
-                // The box can be entered from either end: pick the end that faces the bus.
-                Vector3 axis = StopAxis(stop);
-                if (Vector3.Dot(Horizontal(land - pos), axis) < 0f) axis = -axis;
-                _axisSign = Vector3.Dot(axis, StopAxis(stop)) >= 0f ? 1f : -1f;
+                Vector3 axis = ApproachAxis(stop, land, pos);
                 // Come in from behind the stop along its axis, so the bus arrives lined up with the box.
-                Vector3 approach = land - axis * Tuning.ApproachDistance;
+                Vector3 approach = land - axis * t.ApproachDistance;
                 float toLand = Horizontal(land - pos).Length();
                 float toApproach = Horizontal(approach - pos).Length();
-                bool behind = Vector3.Dot(Horizontal(pos - land), axis) < -4f;
-                bool slow = Horizontal(_vel).Length() < 7f;
+                bool behind = Vector3.Dot(Horizontal(pos - land), axis) < -t.StraightInBehind;
                 float offLine = MathF.Abs(Vector3.Dot(Horizontal(pos - land), new Vector3(axis.Z, 0, -axis.X)));
-                if ((toApproach < 18f && slow) || (behind && offLine < 3f && toLand < Tuning.ApproachDistance + 5f && Vector3.Dot(HorizontalForward(bus), axis) > 0.97f))
-                    _phase = Phase.Approach;
-                else FlyToward(input, bus, approach, Tuning.CruiseSpeed, stopAtEnd: true);
+                bool lined = Vector3.Dot(HorizontalForward(bus), axis) > t.StraightInCos;
+                if (behind && offLine < t.StraightInOffLine && toLand < t.ApproachDistance + t.StraightInWindow && lined) _phase = Phase.Approach;
+                else if (toApproach < t.AlignRadius && Horizontal(_vel).Length() < t.AlignSpeed) _phase = Phase.Align;
+                else FlyToward(bus, approach, t.CruiseSpeed, stopAtEnd: true);
+                break;
+            }
+            case Phase.Align:
+            {
+                // Stopped behind the box: turn on the spot onto its axis, then go in straight.
+                if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
+                Vector3 land = Landing(stop);
+                Vector3 approach = land - StopAxis(stop) * _axisSign * t.ApproachDistance;
+                // Start down towards the glide slope while turning: the final stretch's roofs are known.
+                HoldAltitude(MathF.Min(_legHeight, Glide(land, Horizontal(land - pos).Length())));
+                float err = SignedAngle(HorizontalForward(bus), StopAxis(stop) * _axisSign);
+                float off = Horizontal(approach - pos).Length();
+                if (MathF.Abs(err) > t.AlignHoldAngle)
+                {
+                    // Banking turns three times as fast as the yaw keys alone; the drift it brings is flown back below.
+                    HoldPosition(bus, approach);
+                    Yaw(err, bankToo: MathF.Abs(err) > t.AlignBankAngle);
+                }
+                else HoldOver(bus, stop, approach, t.AlignReturnSpeed);
+                if (MathF.Abs(err) < t.AlignedAngle && MathF.Abs(_yawRate) < t.AlignedYawRate && off < t.AlignedOffset) _phase = Phase.Approach;
                 break;
             }
             case Phase.Approach:
             {
                 if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
                 _landingStop = stop;
-                HoldAltitude(input, _legHeight);
                 Vector3 land = Landing(stop);
                 Vector3 to = Horizontal(land - pos);
                 float dist = to.Length();
+                // Come down the glide slope on the way in, never below the roofs beside the final stretch.
+                HoldAltitude(MathF.Min(_legHeight, Glide(land, dist)));
                 Vector3 fwd = HorizontalForward(bus);
                 Vector3 right = new(fwd.Z, 0, -fwd.X);
                 float along = Vector3.Dot(to, fwd);
                 float lateral = Vector3.Dot(to, right);
-                if (dist > 10f)
+                if (dist > t.HoldOverDistance)
                 {
                     // Follow a point running ahead on the box's centre line, so the bus settles onto the line
                     // and arrives lined up instead of cutting in at an angle.
                     Vector3 line = StopAxis(stop) * _axisSign;
                     float s0 = Vector3.Dot(Horizontal(pos - land), line);
-                    Vector3 carrot = land + line * MathF.Min(0f, s0 + 12f);
-                    float bearingC = SignedAngle(HorizontalForward(bus), Horizontal(carrot - pos));
-                    Yaw(input, bearingC, bankToo: true);
-                    float vWant = MathF.Min(Tuning.ApproachSpeed, MathF.Sqrt(2f * Tuning.Braking * MathF.Max(0f, dist - 0.5f)));
-                    if (MathF.Abs(bearingC) > 60f) vWant = MathF.Min(vWant, 1.5f);
-                    else if (MathF.Abs(bearingC) > 30f) vWant = MathF.Min(vWant, 4f);
-                    else if (MathF.Abs(bearingC) > 12f) vWant = MathF.Min(vWant, Tuning.ApproachSpeed * 0.5f);
-                    Speed(input, bus, vWant);
+                    Vector3 carrot = land + line * MathF.Min(0f, s0 + t.CarrotLead);
+                    float bearingC = SignedAngle(fwd, Horizontal(carrot - pos));
+                    if (MathF.Abs(bearingC) > t.ApproachAbortAngle || s0 > 0f) { _phase = Phase.Cruise; break; }
+                    Yaw(bearingC, bankToo: true);
+                    float vWant = MathF.Min(t.ApproachSpeed, BrakingSpeed(dist));
+                    if (MathF.Abs(bearingC) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, t.ApproachTurnSpeed);
+                    else if (MathF.Abs(bearingC) > t.HalfSpeedAngle) vWant = MathF.Min(vWant, t.ApproachSpeed * t.HalfSpeed);
+                    Speed(bus, vWant);
                 }
                 else
                 {
-                    HoldOver(input, bus, stop, land, Tuning.ApproachSpeed);
-                    if (MathF.Abs(lateral) > 6f) { _phase = Phase.Cruise; break; }
-                    if (MathF.Abs(along) < 3f && MathF.Abs(lateral) < 1.5f && Horizontal(_vel).Length() < 2.5f) _phase = Phase.Descend;
+                    HoldOver(bus, stop, land, t.ApproachSpeed);
+                    if (MathF.Abs(lateral) > t.ApproachAbortLateral) { _phase = Phase.Cruise; break; }
+                    if (MathF.Abs(along) < t.DescendAlong && MathF.Abs(lateral) < t.DescendLateral && Horizontal(_vel).Length() < t.DescendSpeed) _phase = Phase.Descend;
                 }
                 break;
             }
@@ -161,29 +208,33 @@ public sealed class Pilot
             {
                 if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
                 Vector3 land = Landing(stop);
-                HoldOver(input, bus, stop, land, 2f);
+                HoldOver(bus, stop, land, t.DescendDrift);
                 float h = pos.Y - land.Y;
                 float off = Horizontal(land - pos).Length();
                 // Come down only while over the box; near the ground insist on being well inside it.
-                bool over = off < 3.5f && (h > 6f || off < 1.2f);
-                float vyWant = over ? -MathUtil.Clamp(h * 0.45f, 0.8f, Tuning.DescentRate) : 0f;
-                Vertical(input, vyWant);
-                if (h < 0.6f) { _phase = Phase.Settle; _settleFrames = 0; }
+                bool over = off < t.DescendOffset && (h > t.LowHeight || off < t.LowOffset);
+                // As fast as the lift can stop it in the height left, down to a soft touch-down speed.
+                float vyWant = over ? -MathUtil.Clamp(MathF.Sqrt(2f * t.DescentBraking * MathF.Max(0f, h - t.SettleHeight)), t.TouchDownRate, t.DescentRate) : 0f;
+                Vertical(vyWant);
+                if (h < t.SettleHeight && MathF.Abs(_vel.Y) < t.SettledSpeed) _stillFrames++;
+                else _stillFrames = 0;
+                if (_stillFrames >= t.SettledFrames) { _phase = Phase.Settle; _settleFrames = 0; }
                 break;
             }
             case Phase.Settle:
-                // Down on the ground: bleed the lift off so the bus stays put, and wait for the parking bar.
-                input.SetKey(Key.C, true);
+                // Down on the box: take a little lift off so the bus sits still, keeping most of it for the climb out.
+                if (_settleFrames < t.BleedFrames) Press(GameAction.LiftDown);
                 _settleFrames++;
-                if (IsBoarding(scene)) { _phase = Phase.Parked; _parkedFrames = 0; }
-                else if (_settleFrames > 240) { _phase = Phase.Climb; _climbFrom = pos; } // missed the sensors: go round again
+                if (_settleFrames > t.SettleGiveUpFrames) { _phase = Phase.Climb; _climbFrom = pos; } // missed the sensors: go round again
                 break;
             case Phase.Parked:
                 // Passengers are walking: finish the touch-down gently and stay put.
-                if (_vel.Y > -0.3f && pos.Y > 0.5f) Vertical(input, -0.8f);
-                else input.SetKey(Key.C, true);
+                if (_vel.Y > -t.SinkingSpeed && pos.Y - (stop != null ? Landing(stop).Y : 0f) > t.SettleHeight) Vertical(-t.TouchDownRate);
+                else if (_parkedFrames < t.BleedFrames) Press(GameAction.LiftDown);
                 _parkedFrames++;
-                if (!IsBoarding(scene) && _parkedFrames > 30) { _target = null; _phase = Phase.Climb; _climbFrom = pos; }
+                // Like a driver, wait for the riders still walking up to get on: one left behind can't board later.
+                bool waiting = _parkedFrames < t.RiderWaitFrames && RidersWalking(_parkedAt);
+                if (!IsBoarding(scene) && _parkedFrames > t.LeaveAfterFrames && !waiting) { _target = null; _parkedAt = null; _phase = Phase.Climb; _climbFrom = pos; }
                 break;
         }
     }
@@ -205,17 +256,41 @@ public sealed class Pilot
         _climbFrom = Vector3.Zero;
         _controls = null;
         _landingStop = null;
+        _parkedAt = null;
         _target = null;
+        _legFor = null;
+        _axisFor = null;
+        _dialogShown = 0f;
         _served.Clear();
         StopsServed = 0;
     }
 
-    private static void ReleaseFlightKeys(InputState input)
+    /// <summary>Holds the key the player bound to <paramref name="action"/> (their pad button when it has no key).</summary>
+    private void Press(GameAction action)
     {
-        input.SetKey(Key.Space, false); input.SetKey(Key.C, false);
-        input.SetKey(Key.W, false); input.SetKey(Key.S, false);
-        input.SetKey(Key.A, false); input.SetKey(Key.D, false);
-        input.SetKey(Key.Q, false); input.SetKey(Key.E, false);
+        int i = (int)action;
+        Key k = _bindings.KeyFor(action);
+        if (k != Key.None) { _engine.Input.SetKey(k, true); _heldKeys[i] = k; return; }
+        var b = _bindings.PadFor(action);
+        if (b == KeyBindings.NoButton) return;
+        _engine.Input.SetPadButton(b, true);
+        _heldPads[i] = b;
+    }
+
+    /// <summary>Lets go of every key and button the pilot holds, keeping what the player holds.</summary>
+    public void LetGo()
+    {
+        ReleaseFlightKeys(_engine.Input);
+        if (_clickCooldown > 0) { _engine.Input.PointerDown = false; _clickCooldown = 0; }
+    }
+
+    private void ReleaseFlightKeys(InputState input)
+    {
+        for (int i = 0; i < FlightActions; i++)
+        {
+            if (_heldKeys[i] != Key.None) { input.SetKey(_heldKeys[i], false); _heldKeys[i] = Key.None; }
+            if (_heldPads[i] != PadButton.Count) { input.SetPadButton(_heldPads[i], false); _heldPads[i] = PadButton.Count; }
+        }
     }
 
     private void Observe(SceneObject bus, float dt)
@@ -239,18 +314,23 @@ public sealed class Pilot
         _lastPos = pos;
     }
 
-    private bool TryClickDialogs(Scene scene)
+    /// <summary>Presses the first dialog button on show once it has been up for the dwell time.</summary>
+    private bool TryClickDialogs(float frameSeconds)
     {
         if (_clickCooldown > 0) return true;
         for (int i = 0; i < _dialogButtons.Count; i++)
         {
             var b = _dialogButtons[i];
             if (!b.Interactive || !b.IsActive) continue;
+            _dialogShown += frameSeconds;
+            if (_dialogShown < Tuning.DialogDwell) return true;
+            _dialogShown = 0f;
             _engine.Input.Pointer = b.ComputeRect().Center;
             _engine.Input.PointerDown = true;
-            _clickCooldown = 2;
+            _clickCooldown = Tuning.ClickCooldown;
             return true;
         }
+        _dialogShown = 0f;
         return false;
     }
 
@@ -259,16 +339,21 @@ public sealed class Pilot
         if (_target != null && _target.ActiveInHierarchy && HasLiveSensors(_target)) return _target;
         _target = null;
         if (_lastStop != null && _lastStop.ActiveInHierarchy) return _target = _lastStop;
-        float best = float.MaxValue;
-        var sensors = scene.AllWithTag(Tags.Park1);
-        for (int i = 0; i < sensors.Count; i++)
+        // A stop it set down at may still be on show when the boarding it saw was another stop's (the bus brushed
+        // that one's sensors on the way down): such a stop comes back once nothing else is left.
+        for (int pass = 0; pass < 2 && _target == null; pass++)
         {
-            var s = sensors[i];
-            if (!s.ActiveInHierarchy) continue;
-            var stop = s.Parent?.Parent;
-            if (stop == null || _served.Contains(stop) || stop.Name == PilotNames.LastStop) continue;
-            float d = Vector3.DistanceSquared(stop.Transform.Position, bus.Transform.Position);
-            if (d < best) { best = d; _target = stop; }
+            float best = float.MaxValue;
+            var sensors = scene.AllWithTag(Tags.Park1);
+            for (int i = 0; i < sensors.Count; i++)
+            {
+                var s = sensors[i];
+                if (!s.ActiveInHierarchy) continue;
+                var stop = s.Parent?.Parent;
+                if (stop == null || (pass == 0 && _served.Contains(stop)) || stop.Name == PilotNames.LastStop) continue;
+                float d = Vector3.DistanceSquared(stop.Transform.Position, bus.Transform.Position);
+                if (d < best) { best = d; _target = stop; }
+            }
         }
         return _target;
     }
@@ -277,6 +362,15 @@ public sealed class Pilot
     {
         foreach (var n in names) if (scene.FindByName(n) is SceneObject o) return o;
         return null;
+    }
+
+    /// <summary>Whether any of the stop's passengers is still on show (not yet on the bus).</summary>
+    private static bool RidersWalking(SceneObject? stop)
+    {
+        var riders = stop?.Find(PilotNames.Riders);
+        if (riders == null) return false;
+        for (int i = 0; i < riders.ChildCount; i++) if (riders.GetChild(i).ActiveSelf) return true;
+        return false;
     }
 
     private static bool HasLiveSensors(SceneObject stop) => FindSensor(stop, Tags.Park1) is { ActiveInHierarchy: true };
@@ -307,6 +401,26 @@ public sealed class Pilot
         return c;
     }
 
+    private Vector3 ApproachPoint(SceneObject stop, Vector3 pos)
+    {
+        Vector3 land = Landing(stop);
+        return land - ApproachAxis(stop, land, pos) * Tuning.ApproachDistance;
+    }
+
+    /// <summary>
+    /// The box can be entered from either end: the end that faced the bus when it set off for this stop. Kept for
+    /// the whole leg, so a bus that drifts past the middle doesn't swap ends and go round.
+    /// </summary>
+    private Vector3 ApproachAxis(SceneObject stop, Vector3 land, Vector3 pos)
+    {
+        if (_axisFor != stop)
+        {
+            _axisFor = stop;
+            _axisSign = Vector3.Dot(Horizontal(land - pos), StopAxis(stop)) < 0f ? -1f : 1f;
+        }
+        return StopAxis(stop) * _axisSign;
+    }
+
     private bool IsBoarding(Scene scene)
     {
         // The player sees the flight controls disappear while passengers board or leave.
@@ -314,71 +428,77 @@ public sealed class Pilot
         return _controls != null && !_controls.ActiveSelf;
     }
 
-    private void HoldAltitude(InputState input, float height)
+    private void HoldAltitude(float height)
     {
-        float h = _lastPos.Y;
-        float vyWant = MathUtil.Clamp((height - h) * 0.6f, -Tuning.DescentRate, Tuning.ClimbRate);
-        Vertical(input, vyWant);
+        float vyWant = MathUtil.Clamp((height - _lastPos.Y) * Tuning.AltitudeGain, -Tuning.DescentRate, Tuning.ClimbRate);
+        Vertical(vyWant);
     }
 
-    private void Vertical(InputState input, float vyWant)
+    private void Vertical(float vyWant)
     {
-        float aWant = MathUtil.Clamp((vyWant - _vel.Y) * 1.5f, -3f, 3f);
-        if (_accel.Y < aWant - 0.15f) input.SetKey(Key.Space, true);
-        else if (_accel.Y > aWant + 0.15f) input.SetKey(Key.C, true);
+        var t = Tuning;
+        float aWant = MathUtil.Clamp((vyWant - _vel.Y) * t.VerticalGain, -t.MaxVerticalAccel, t.MaxVerticalAccel);
+        if (_accel.Y < aWant - t.LiftDeadband) Press(GameAction.LiftUp);
+        else if (_accel.Y > aWant + t.LiftDeadband) Press(GameAction.LiftDown);
     }
 
-    /// <summary>Turns toward the point and flies at up to <paramref name="speed"/>; returns the horizontal distance.</summary>
-    private float FlyToward(InputState input, SceneObject bus, Vector3 point, float speed, bool stopAtEnd)
+    private float Glide(Vector3 land, float dist) =>
+        MathF.Max(_finalRoofs + Tuning.FinalRoofClearance, land.Y + Tuning.LowHeight + dist * Tuning.GlideSlope);
+
+    private float BrakingSpeed(float dist) => MathF.Sqrt(2f * Tuning.Braking * MathF.Max(0f, dist - Tuning.StopShort));
+
+    /// <summary>Turns toward the point and flies at up to <paramref name="speed"/>.</summary>
+    private void FlyToward(SceneObject bus, Vector3 point, float speed, bool stopAtEnd)
     {
+        var t = Tuning;
         Vector3 to = Horizontal(point - bus.Transform.Position);
         float dist = to.Length();
         Vector3 fwd = HorizontalForward(bus);
         float bearing = dist > 0.01f ? SignedAngle(fwd, to / dist) : 0f;
-        if (dist > 4f) Yaw(input, bearing, bankToo: dist > 15f);
-        float vWant = stopAtEnd ? MathF.Min(speed, MathF.Sqrt(2f * Tuning.Braking * MathF.Max(0f, dist - 0.5f))) : speed;
+        if (dist > t.SteerMinDistance) Yaw(bearing, bankToo: dist > t.BankTurnDistance);
+        float vWant = stopAtEnd ? MathF.Min(speed, BrakingSpeed(dist)) : speed;
         // Turn on the spot first when the target is well off the nose.
-        if (MathF.Abs(bearing) > 30f) vWant = MathF.Min(vWant, 1.5f);
-        else if (MathF.Abs(bearing) > 12f) vWant = MathF.Min(vWant, speed * 0.5f);
-        Speed(input, bus, vWant);
-        return dist;
+        if (MathF.Abs(bearing) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, t.TurnInPlaceSpeed);
+        else if (MathF.Abs(bearing) > t.HalfSpeedAngle) vWant = MathF.Min(vWant, speed * t.HalfSpeed);
+        Speed(bus, vWant);
     }
 
     /// <summary>Last metres: keep the box's heading, close the distance along the nose, nudge sideways by banking.</summary>
-    private void HoldOver(InputState input, SceneObject bus, SceneObject stop, Vector3 land, float maxSpeed)
+    private void HoldOver(SceneObject bus, SceneObject stop, Vector3 land, float maxSpeed)
     {
+        var t = Tuning;
         Vector3 to = Horizontal(land - bus.Transform.Position);
         Vector3 fwd = HorizontalForward(bus);
         Vector3 right = new(fwd.Z, 0, -fwd.X);
         float along = Vector3.Dot(to, fwd);
         float lateral = Vector3.Dot(to, right);
-        Align(input, bus, stop);
-        float vWant = MathF.Sign(along) * MathF.Min(maxSpeed, MathF.Sqrt(2f * Tuning.Braking * MathF.Abs(along)) * 0.7f);
-        Speed(input, bus, vWant);
+        Yaw(SignedAngle(fwd, StopAxis(stop) * _axisSign));
+        float vWant = MathF.Sign(along) * MathF.Min(maxSpeed, MathF.Sqrt(2f * t.Braking * MathF.Abs(along)) * t.HoldOverBraking);
+        Speed(bus, vWant);
         float latV = Vector3.Dot(_vel, right);
         float latA = Vector3.Dot(_accel, right);
-        float latWant = MathUtil.Clamp(lateral * 0.4f, -1.2f, 1.2f);
-        float predicted = latV + latA * Tuning.Lookahead;
-        if (predicted < latWant - 0.25f) input.SetKey(Key.D, true);
-        else if (predicted > latWant + 0.25f) input.SetKey(Key.A, true);
+        float latWant = MathUtil.Clamp(lateral * t.LateralGain, -t.LateralMaxSpeed, t.LateralMaxSpeed);
+        float predicted = latV + latA * t.Lookahead;
+        if (predicted < latWant - t.SpeedDeadband) Press(GameAction.BankRight);
+        else if (predicted > latWant + t.SpeedDeadband) Press(GameAction.BankLeft);
     }
 
     /// <summary>Holds still over a point: fore-aft by pitch, using the predicted speed so the lag of the tilt doesn't make it swing.</summary>
-    private void HoldPosition(InputState input, SceneObject bus, Vector3 point)
+    private void HoldPosition(SceneObject bus, Vector3 point)
     {
         Vector3 fwd = HorizontalForward(bus);
         float along = Vector3.Dot(Horizontal(point - bus.Transform.Position), fwd);
-        Speed(input, bus, MathUtil.Clamp(along * 0.35f, -2f, 2f));
+        Speed(bus, MathUtil.Clamp(along * Tuning.HoldGain, -Tuning.HoldMaxSpeed, Tuning.HoldMaxSpeed));
     }
 
-    private void Speed(InputState input, SceneObject bus, float vWant)
+    private void Speed(SceneObject bus, float vWant)
     {
         Vector3 fwd = HorizontalForward(bus);
         float v = Vector3.Dot(_vel, fwd);
         float a = Vector3.Dot(_accel, fwd);
         float predicted = v + a * Tuning.Lookahead;
-        if (predicted < vWant - 0.25f) input.SetKey(Key.W, true);
-        else if (predicted > vWant + 0.25f) input.SetKey(Key.S, true);
+        if (predicted < vWant - Tuning.SpeedDeadband) Press(GameAction.PitchForward);
+        else if (predicted > vWant + Tuning.SpeedDeadband) Press(GameAction.PitchBack);
     }
 
     /// <summary>
@@ -387,16 +507,16 @@ public sealed class Pilot
     /// </summary>
     private void PlanLeg(Scene scene, Vector3 from, SceneObject stop)
     {
+        var t = Tuning;
         _legFor = stop;
         Vector3 land = Landing(stop);
-        Vector3 axis = StopAxis(stop);
-        if (Vector3.Dot(Horizontal(land - from), axis) < 0f) axis = -axis;
-        Vector3 approach = land - axis * Tuning.ApproachDistance;
-        float top = MathF.Max(Skyline(scene, from, approach), Skyline(scene, approach, land));
-        _legHeight = MathUtil.Clamp(top + Tuning.RoofClearance, Tuning.MinLegHeight, Tuning.CruiseHeight + 10f);
+        Vector3 approach = land - ApproachAxis(stop, land, from) * t.ApproachDistance;
+        _finalRoofs = Skyline(scene, approach, land);
+        _roofs = MathF.Max(Skyline(scene, from, approach), _finalRoofs);
+        _legHeight = MathUtil.Clamp(_roofs + t.RoofClearance, t.MinLegHeight, t.CruiseHeight + t.CeilingAboveCruise);
     }
 
-    private static float Skyline(Scene scene, Vector3 a, Vector3 b)
+    private float Skyline(Scene scene, Vector3 a, Vector3 b)
     {
         const float probeTop = 120f;
         Vector3 d = Horizontal(b - a);
@@ -404,13 +524,14 @@ public sealed class Pilot
         Vector3 dir = len > 1e-3f ? d / len : Vector3.UnitZ;
         Vector3 side = new(dir.Z, 0, -dir.X);
         float top = 0f;
-        int steps = (int)(len / 6f) + 1;
+        int steps = (int)(len / Tuning.SkylineStep) + 1;
+        int lanes = Tuning.SkylineLanes;
         for (int i = 0; i <= steps; i++)
         {
             Vector3 p = a + dir * (len * i / steps);
-            for (int k = -2; k <= 2; k++)
+            for (int k = -lanes; k <= lanes; k++)
             {
-                Vector3 o = new Vector3(p.X, probeTop, p.Z) + side * (k * 4f);
+                Vector3 o = new Vector3(p.X, probeTop, p.Z) + side * (k * Tuning.SkylineLaneSpacing);
                 if (scene.Physics.Raycast(o, -Vector3.UnitY, probeTop + 5f, out var hit) && hit.BodyObject.Tag != Tags.Player)
                     top = MathF.Max(top, hit.Point.Y);
             }
@@ -430,19 +551,15 @@ public sealed class Pilot
         return f.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(f);
     }
 
-    private void Align(InputState input, SceneObject bus, SceneObject stop)
-    {
-        Yaw(input, SignedAngle(HorizontalForward(bus), StopAxis(stop) * _axisSign));
-    }
-
     /// <summary>Turns toward a bearing (degrees, positive right), leading the turn by the current yaw rate so it doesn't overshoot.</summary>
-    private void Yaw(InputState input, float bearing, bool bankToo = false)
+    private void Yaw(float bearing, bool bankToo = false)
     {
-        float predicted = bearing - _yawRate * Tuning.YawLead;
-        if (predicted > Tuning.YawDeadband) input.SetKey(Key.E, true);
-        else if (predicted < -Tuning.YawDeadband) input.SetKey(Key.Q, true);
+        var t = Tuning;
+        float predicted = bearing - _yawRate * t.YawLead;
+        if (predicted > t.YawDeadband) Press(GameAction.YawRight);
+        else if (predicted < -t.YawDeadband) Press(GameAction.YawLeft);
         // A banked turn adds far more turning than the yaw keys alone.
-        if (bankToo && MathF.Abs(predicted) > 20f) input.SetKey(predicted > 0 ? Key.D : Key.A, true);
+        if (bankToo && MathF.Abs(predicted) > t.BankTurnAngle) Press(predicted > 0 ? GameAction.BankRight : GameAction.BankLeft);
     }
 
     /// <summary>Angle in degrees from a to b about world up, positive to the right.</summary>
@@ -455,27 +572,13 @@ public sealed class Pilot
     private static Vector3 Horizontal(Vector3 v) => new(v.X, 0, v.Z);
 }
 
-public sealed record PilotTuning
-{
-    public float CruiseHeight { get; init; } = 55f;
-    public float CruiseSpeed { get; init; } = 22f;
-    public float ClimbRate { get; init; } = 12f;
-    public float DescentRate { get; init; } = 9f;
-    public float Braking { get; init; } = 3f;
-    public float ApproachDistance { get; init; } = 32f;
-    public float ApproachSpeed { get; init; } = 10f;
-    public float Lookahead { get; init; } = 1.0f;
-    public float YawDeadband { get; init; } = 2f;
-    public float YawLead { get; init; } = 0.6f;
-    public float RoofClearance { get; init; } = 16f;
-    public float MinLegHeight { get; init; } = 18f;
-}
-
 /// <summary>HUD and scene names the pilot looks for, as a player reads the screen.</summary>
 public static class PilotNames
 {
     public static readonly string[] DialogButtons = { "ObjectiveOk", "ObjectiveOkButton", "RateLaterButton", "RateCloseButton", "NextButton" };
     public static readonly string[] Corners = { Tags.Park1, Tags.Park2, Tags.Park3, Tags.Park4 };
     public const string LastStop = "SchoolLastParking";
+    /// <summary>The group of a stop's waiting passengers.</summary>
+    public const string Riders = "passenger";
     public static readonly string[] Controls = { "Controls", "controls" };
 }

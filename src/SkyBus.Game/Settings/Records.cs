@@ -91,10 +91,8 @@ public sealed class RecordStore
 /// One to three stars for a completion, against the autopilot's time on the level: three within 1.3× of it, two
 /// within twice it, one for any completion.
 /// </summary>
-public static class StarRating
+public static partial class StarRating
 {
-    /// <summary>Countdown seconds the autopilot used per level (599 minus the seconds it had left), levels 1–15.</summary>
-    public static readonly int[] AutopilotSeconds = { 88, 167, 107, 207, 182, 190, 245, 190, 216, 209, 227, 231, 268, 226, 285 };
 
     public const float ThreeStarFactor = 1.3f;
     public const float TwoStarFactor = 2f;

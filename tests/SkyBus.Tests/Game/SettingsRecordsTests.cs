@@ -16,21 +16,21 @@ public sealed class SettingsRecordsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // Against the stored autopilot time t of the level (the table is regenerated from the pilot, so the cases are
+    // offsets from it): three stars up to 1.3 t, two up to 2 t, one beyond.
     [Theory]
-    // level 1: the autopilot took 88 s → three stars up to 114 s, two up to 176 s
-    [InlineData(1, 60, 3)]
-    [InlineData(1, 114, 3)]
-    [InlineData(1, 115, 2)]
-    [InlineData(1, 176, 2)]
-    [InlineData(1, 177, 1)]
-    [InlineData(1, 599, 1)]
-    // level 15: 285 s → 370 and 570
-    [InlineData(15, 370, 3)]
-    [InlineData(15, 371, 2)]
-    [InlineData(15, 570, 2)]
-    [InlineData(15, 571, 1)]
-    public void Stars_against_the_autopilots_time(int level, int seconds, int stars)
+    [InlineData(1, 0.5f, 0, 3)]
+    [InlineData(1, 1.3f, 0, 3)]
+    [InlineData(1, 1.3f, 1, 2)]
+    [InlineData(1, 2f, 0, 2)]
+    [InlineData(1, 2f, 1, 1)]
+    [InlineData(15, 1.3f, 0, 3)]
+    [InlineData(15, 1.3f, 1, 2)]
+    [InlineData(15, 2f, 1, 1)]
+    [InlineData(15, 0f, 599, 1)]
+    public void Stars_against_the_autopilots_time(int level, float times, int plusSeconds, int stars)
     {
+        int seconds = (int)MathF.Floor(StarRating.AutopilotTime(level) * times) + plusSeconds;
         Assert.Equal(stars, StarRating.Stars(level, seconds));
     }
 
@@ -68,7 +68,7 @@ public sealed class SettingsRecordsTests : IDisposable
         Assert.Contains("★★★   ·", line);
     }
 
-    /// <summary>Level 2 (the autopilot's 167 s): three stars within 3:37, two within 5:34.</summary>
+    /// <summary>Completes level 2 after the given seconds of play and reads the complete dialog.</summary>
     private (string Time, string Cash, int Stars, string NewBest, string Goal) CompleteLevel2After(float seconds)
     {
         using var level = new LevelHost(2, prefsDir: _dir, prefs: e => e.Prefs.SetInt(PrefKeys.Cash, 700));
@@ -88,17 +88,21 @@ public sealed class SettingsRecordsTests : IDisposable
 
     private static int Clock(string text) => int.Parse(text.Split(':')[0]) * 60 + int.Parse(text.Split(':')[1]);
 
+    private static string Clock(int seconds) => $"{seconds / 60}:{seconds % 60:00}";
+
     [Fact]
     public void The_complete_dialog_shows_the_runs_time_cash_and_stars_and_a_new_best_only_when_it_beats_one()
     {
-        // Time taken is read off the countdown, whose minutes last 58 s: 250 s of play take it to 5:41, so 4:18.
-        var first = CompleteLevel2After(250f);
-        Assert.InRange(Clock(first.Time), 257, 259);
+        // The thresholds come from the stored autopilot table; runs are placed between them.
+        int three = StarRating.ThreeStarSeconds(2), two = StarRating.TwoStarSeconds(2);
+        // Time taken is read off the countdown, whose minutes last 58 s, so play a little less than the clock shows.
+        var first = CompleteLevel2After((three + two) / 2f * 0.96f);
+        Assert.InRange(Clock(first.Time), three + 1, two);
         Assert.Equal(("+1500", 2, ""), (first.Cash, first.Stars, first.NewBest));
-        Assert.Equal("★★★ within 3:37,  ★★ within 5:34", first.Goal);
+        Assert.Equal($"★★★ within {Clock(three)},  ★★ within {Clock(two)}", first.Goal);
 
-        var slower = CompleteLevel2After(400f);
-        Assert.InRange(Clock(slower.Time), 411, 413);
+        var slower = CompleteLevel2After(two * 1.1f);
+        Assert.True(Clock(slower.Time) > two, slower.Time);
         Assert.Equal((1, ""), (slower.Stars, slower.NewBest));
 
         var faster = CompleteLevel2After(30f);
@@ -110,9 +114,11 @@ public sealed class SettingsRecordsTests : IDisposable
     public void The_level_selection_shows_each_completed_levels_stars_and_best_time()
     {
         var records = RecordStore.Load(_dir, new SkyBus.Engine.Log());
-        records.Complete(1, 100, 1000); // 3 stars
-        records.Complete(2, 300, 1000); // 2 stars (167 × 2 = 334)
-        records.Complete(3, 500, 1000); // 1 star
+        // Times against the stored autopilot times, which the pilot's runs regenerate.
+        int two = StarRating.AutopilotTime(2) * 3 / 2;
+        records.Complete(1, StarRating.AutopilotTime(1), 1000); // 3 stars
+        records.Complete(2, two, 1000); // 2 stars
+        records.Complete(3, StarRating.AutopilotTime(3) * 2 + 1, 1000); // 1 star
         using var host = new HeadlessHost(SkyBusGame.Install, new HostOptions { PrefsDir = _dir, StartScene = SceneIndex.LevelSelect });
         host.RunFrames(2);
 
@@ -127,6 +133,6 @@ public sealed class SettingsRecordsTests : IDisposable
         Assert.Equal(new[] { 3, 2, 1, 0 }, new[] { Lit(1), Lit(2), Lit(3), Lit(4) });
         var best = host.Scene.FindRequired("Menu", "test").FindRequired("Levels", "test").FindRequired("Level2", "test").FindRequired("Best", "test");
         Assert.True(best.ActiveInHierarchy);
-        Assert.Equal("best 5:00", best.GetComponent<Text>()!.Content);
+        Assert.Equal($"best {two / 60}:{two % 60:00}", best.GetComponent<Text>()!.Content);
     }
 }

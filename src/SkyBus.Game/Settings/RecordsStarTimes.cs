@@ -1,0 +1,8 @@
+// Written by tools/autopilot/star-times.sh from the autopilot's runs; run it again rather than editing this file.
+namespace SkyBus.Game.Settings;
+
+public static partial class StarRating
+{
+    /// <summary>Countdown seconds the autopilot used per level (599 minus the seconds it had left), levels 1–15: bus 0, seed 1, each level from a fresh start at 1/60 s a frame.</summary>
+    public static readonly int[] AutopilotSeconds = { 85, 125, 125, 198, 198, 198, 198, 227, 227, 227, 227, 196, 196, 196, 196 };
+}
