@@ -52,8 +52,10 @@ public sealed class characterMovement : Component
         door.Y = _groundHeight;
         Transform.Position = MathUtil.MoveTowards(at, door, 0.06f);
 
-        if (!Scene.Physics.Raycast(Transform.Position, Transform.Forward, 1f, out hit)) return;
-        if (hit.BodyObject.Tag != Tags.Player) return;
+        bool rayHits = Scene.Physics.Raycast(Transform.Position, Transform.Forward, 1f, out hit) && hit.BodyObject.Tag == Tags.Player;
+        // A passenger standing at the door of a bus that is down beside it gets on whichever way it faces: the ray
+        // alone left one stuck at the door when the bus stopped side-on to its facing, and the level could never end.
+        if (!rayHits && !AtDoorOfLandedBus(temp, Transform.Position)) return;
         if (!done)
         {
             done = true;
@@ -66,5 +68,20 @@ public sealed class characterMovement : Component
         // Saturates at the top of the range: a stored fortune never wraps to a debt.
         prefs.SetInt(PrefKeys.Cash, (int)System.Math.Min((long)prefs.GetInt(PrefKeys.Cash) + 500, int.MaxValue));
         cashtext!.Content = prefs.GetInt(PrefKeys.Cash).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>How close, across the ground, a passenger must be to the door to step in.</summary>
+    public const float DoorReach = 0.15f;
+    /// <summary>Highest the door may be over the passenger's ground: a bus hovering higher can't be boarded.</summary>
+    public const float DoorStep = 2.5f;
+
+    private bool AtDoorOfLandedBus(SceneObject door, System.Numerics.Vector3 at)
+    {
+        var d = door.Transform.Position;
+        float dx = d.X - at.X, dz = d.Z - at.Z;
+        if (dx * dx + dz * dz > DoorReach * DoorReach || d.Y - _groundHeight > DoorStep) return false;
+        for (var o = door.Parent; o != null; o = o.Parent)
+            if (o.Tag == Tags.Player) return true;
+        return false;
     }
 }

@@ -115,6 +115,19 @@ public class ParkingTests
     }
 
     [Fact]
+    public void Passengers_facing_away_from_the_bus_still_board_once_they_reach_its_door()
+    {
+        using var level = new LevelHost(1);
+        var stop = level.ActiveStops[0];
+        var waiting = stop.Find("passenger")!;
+        // However the scene turned them, the walk ends at the door; the boarding ray along their facing would miss.
+        for (int i = 0; i < 3; i++) waiting.GetChild(i).Transform.Rotation *= SkyBus.Engine.Math.MathUtil.FromEuler(0, 180f, 0);
+        level.ParkAtFirstStop();
+        level.Host.RunUntil(() => checkparking.passengerloadcount == 3, 400, "three passengers board");
+        Assert.Equal(1500, level.Engine.Prefs.GetInt(PrefKeys.Cash));
+    }
+
+    [Fact]
     public void Passengers_walking_to_a_bus_that_lifts_off_stay_on_the_ground_beneath_it()
     {
         using var level = new LevelHost(3);
