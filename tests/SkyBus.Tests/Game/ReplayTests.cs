@@ -128,6 +128,21 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
         Assert.Null(host.Scene.FindComponent<GhostBus>()!.Model);
     }
 
+    [Fact]
+    public void The_level_selection_offers_to_watch_only_the_levels_with_a_best_run_and_plays_it()
+    {
+        var watched = new List<string>();
+        var service = new ReplayService { Version = RecordedLevelFixture.Version, Directory = run.Dir, Watch = watched.Add };
+        using var host = new HeadlessHost(e => { SkyBusGame.Install(e); e.Services[typeof(ReplayService)] = service; },
+            new HostOptions { StartScene = SceneIndex.LevelSelect });
+        host.RunFrames(2);
+        var shown = host.Scene.FindByName("Levels")!.Children.Where(c => c.Find(WatchButtons.ButtonName)!.ActiveInHierarchy).Select(c => c.Name);
+        Assert.Equal(new[] { "Level1" }, shown);
+        host.Click(WatchButtons.ButtonName);
+        Assert.Equal(new[] { service.BestPath(1) }, watched);
+        Assert.Equal(SceneIndex.LevelSelect, host.Engine.Scenes.CurrentIndex);   // the level itself was not started
+    }
+
     private static Replay Run(int seconds, string outcome = "complete") => new()
     {
         Version = RecordedLevelFixture.Version, Level = 2, Frames = 600, Outcome = outcome, Seconds = seconds,
