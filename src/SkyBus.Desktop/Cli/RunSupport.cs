@@ -16,14 +16,15 @@ public static class RunSupport
     public static string DefaultReplaysDir(Func<string, string?> env) => Path.Combine(XdgDir(env, "XDG_DATA_HOME", Path.Combine(".local", "share")), "replays");
 
     /// <summary>
-    /// The game's replay service for this run: --record's file, and in a window the replays folder, except for runs
-    /// that are not the player's own play (the autopilot, a replay, a screenshot).
+    /// The game's replay service for this run: --record's file, and in a window the replays folder, where levels are
+    /// kept except from runs that are not the player's own play (the autopilot, a replay, a screenshot).
     /// </summary>
     public static SkyBus.Game.Replays.ReplayService Replays(RunOptions options, bool windowed, Func<string, string?> env, Action<string>? watch) => new()
     {
         Version = AppVersion.Text,
         RecordFile = options.RecordFile,
-        Directory = windowed && !options.Autopilot && options.Replay == null && options.ScreenshotFile == null ? DefaultReplaysDir(env) : null,
+        Directory = windowed ? DefaultReplaysDir(env) : null,
+        KeepRuns = !options.Autopilot && options.Replay == null && options.ScreenshotFile == null,
         Watch = watch,
     };
 

@@ -15,8 +15,10 @@ public sealed class ReplayService
     public const int KeptRuns = 20;
 
     public required string Version { get; init; }
-    /// <summary>The replays folder; every level played is kept here when it ends.</summary>
+    /// <summary>The replays folder: the best runs the ghost and the level selection read.</summary>
     public string? Directory { get; init; }
+    /// <summary>Every level played is kept in <see cref="Directory"/> when it ends (the player's own play, not a demo or a picture).</summary>
+    public bool KeepRuns { get; init; } = true;
     /// <summary>--record: this file gets the run's level, whether it ended or not.</summary>
     public string? RecordFile { get; init; }
     /// <summary>Plays a kept replay (the desktop opens it in a window of its own); null when watching isn't offered.</summary>
@@ -49,7 +51,7 @@ public sealed class ReplayService
         byte[] bytes = replay.ToBytes();
         if (RecordFile != null) Write(RecordFile, bytes, log, "the recording");
         // A level left within its first second was not played.
-        if (Directory == null || !runsFolder || (!levelEnded && replay.Frames < 60)) return;
+        if (Directory == null || !KeepRuns || !runsFolder || (!levelEnded && replay.Frames < 60)) return;
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         string run = Path.Combine(Directory, $"run-{stamp}-level{replay.Level:D2}{Replay.Extension}");
         if (!Write(run, bytes, log, "the replay")) return;

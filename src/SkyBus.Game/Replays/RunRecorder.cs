@@ -42,7 +42,7 @@ public sealed class RunRecorder : Component, IInputTap
     public override void Wake()
     {
         _service = ReplayService.Of(Engine);
-        if (_service == null || _service.Playback != null || (_service.Directory == null && _service.RecordFile == null)) return;
+        if (_service == null || _service.Playback != null || ((_service.Directory == null || !_service.KeepRuns) && _service.RecordFile == null)) return;
         if (Outcome == null || Timer == null || Vehicles == null)
             throw new SceneDataException($"RunRecorder on '{Owner.Path}' needs the outcome, the timer and the vehicle manager");
         _scene = Owner.Scene;
