@@ -18,7 +18,8 @@ public sealed class InputRecorder
     private readonly float[] _device;
     private readonly float[] _override;
     private readonly bool[] _hasOverride;
-    private readonly StringBuilder _text = new(64 * 1024);
+    // Room for a long level's lines up front: the buffer grows (in chunks, not per line) only past that.
+    private readonly StringBuilder _text = new(256 * 1024);
     private Vector2 _pointer;
     private bool _pointerDown;
     private float _left, _right;
@@ -101,7 +102,12 @@ public sealed class InputRecorder
     private StringBuilder Line(long frame, string action) => _text.Append(frame).Append(' ').Append(action);
 
     // Round-trip text, so the value read back is the float recorded; formatted into the buffer, no string made.
-    private static StringBuilder Num(StringBuilder sb, float v) => sb.Append(CultureInfo.InvariantCulture, $"{v:R}");
+    private static StringBuilder Num(StringBuilder sb, float v)
+    {
+        Span<char> text = stackalloc char[32];
+        v.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
+        return sb.Append(text[..n]);
+    }
 
     private static readonly string[] KeyText = Enumerable.Range(0, (int)Key.Count).Select(k => ((Key)k).ToString()).ToArray();
     private static readonly string[] PadText = Enumerable.Range(0, (int)PadButton.Count).Select(b => ((PadButton)b).ToString()).ToArray();

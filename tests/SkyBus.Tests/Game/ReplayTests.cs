@@ -117,6 +117,32 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
     }
 
     [Fact]
+    public void Recording_the_level_and_flying_the_ghost_allocate_nothing_in_steady_play()
+    {
+        using var host = Host(new ReplayService { Version = RecordedLevelFixture.Version, Directory = run.Dir }, e => e.Prefs.SetInt(PrefKeys.LevelNo, 1));
+        host.RunFrames(2);
+        host.Click("ObjectiveOk");
+        host.Hold(SkyBus.Engine.Input.Key.Space, 420);
+        host.KeyDown(SkyBus.Engine.Input.Key.W);
+        host.KeyDown(SkyBus.Engine.Input.Key.E);
+        var recorder = host.Scene.FindComponent<RunRecorder>()!;
+        var ghost = host.Scene.FindComponent<GhostBus>()!.Model!.Transform;
+        // The stick waggled every frame, so every frame writes a line.
+        void Frame(int i) { host.SetAxis("Horizontal", (i % 7) / 10f); host.RunFrame(); }
+        for (int i = 0; i < 600; i++) Frame(i);
+
+        int poses = recorder.PoseCount;
+        var ghostAt = ghost.Position;
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Frame(i);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.True(recorder.PoseCount >= poses + 95, "the recorder kept no poses during the measured frames");
+        Assert.NotEqual(ghostAt, ghost.Position);
+        Assert.True(bytes == 0, $"{bytes} B allocated over 600 frames");
+    }
+
+    [Fact]
     public void With_the_ghost_off_in_the_settings_there_is_none()
     {
         using var host = Host(new ReplayService { Version = RecordedLevelFixture.Version, Directory = run.Dir }, e =>
