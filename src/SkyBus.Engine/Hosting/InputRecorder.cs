@@ -44,6 +44,8 @@ public sealed class InputRecorder
     public void Capture(InputState input, float frameSeconds)
     {
         long f = _frame++;
+        // As the loop will take it: a long first frame (the window opening) counts as the longest frame there is.
+        frameSeconds = float.IsNaN(frameSeconds) || frameSeconds < 0f ? 0f : MathF.Min(frameSeconds, GameLoop.MaxFrameSeconds);
         // Bit for bit: the playback must feed the physics the very same steps.
         if (BitConverter.SingleToInt32Bits(frameSeconds) != BitConverter.SingleToInt32Bits(_frameSeconds))
         {

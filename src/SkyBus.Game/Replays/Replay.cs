@@ -187,7 +187,7 @@ public sealed class Replay
             Poses = poses,
             Inputs = inputs,
         };
-        try { r.Script = InputScript.Parse(inputs, source + " inputs", HelicopterController.Axes); }
+        try { r.Script = InputScript.Parse(inputs, "inputs line", HelicopterController.Axes); }
         catch (InputScriptException e) { throw Bad(source, e.Message); }
         var acts = r.Script.Actions;
         if (acts.Count > 0 && acts[^1].Frame >= r.Frames)

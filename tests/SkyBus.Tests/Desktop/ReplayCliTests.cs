@@ -57,8 +57,17 @@ public class ReplayCliTests(RecordedRunFixture run) : IClassFixture<RecordedRunF
         { "no-bus", "bus \"42\" is not valid" },
         { "inputs-edited", "the inputs don't match the header" },
         { "frames-short", "the inputs go on to frame" },
+        { "bad-input-line", "inputs line:" },
         { "missing", "cannot read the replay" },
     };
+
+    // New inputs under a header that agrees with them: the inputs' own checks are then the ones that speak.
+    private static string WithInputs(string good, string inputs)
+    {
+        int at = good.IndexOf("inputs\n", StringComparison.Ordinal) + 7;
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(inputs)));
+        return System.Text.RegularExpressions.Regex.Replace(good[..at], "(?m)^inputs-sha256 .*$", "inputs-sha256 " + hash) + inputs;
+    }
 
     private byte[] Make(string kind)
     {
@@ -75,6 +84,7 @@ public class ReplayCliTests(RecordedRunFixture run) : IClassFixture<RecordedRunF
             "no-bus" => Encoding.UTF8.GetBytes(Header("bus", "42")),
             "inputs-edited" => Encoding.UTF8.GetBytes(good + "100 key-down W\n"),
             "frames-short" => Encoding.UTF8.GetBytes(Header("frames", "10")),
+            "bad-input-line" => Encoding.UTF8.GetBytes(WithInputs(good, good[(good.IndexOf("inputs\n", StringComparison.Ordinal) + 7)..] + "5 fly-away\n")),
             _ => throw new ArgumentException(kind),
         };
     }

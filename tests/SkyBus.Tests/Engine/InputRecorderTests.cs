@@ -33,6 +33,20 @@ public class InputRecorderTests
     private static float FrameTime(int f) => f < 3 ? 1f / 60f : 1f / 57.3f;
 
     [Fact]
+    public void A_frame_longer_than_the_loop_takes_is_recorded_as_the_loop_takes_it()
+    {
+        var input = new InputState();
+        var recorder = new InputRecorder(Axes);
+        recorder.Capture(input, 1.17f);   // the window opening
+        recorder.Capture(input, float.NaN);
+        var player = new ScriptPlayer(InputScript.Parse(recorder.Text, "recorded", Axes), new EngineContext(new SkyBus.Engine.Prefs.PreferenceStore(null, new Log()), new Log()));
+        player.Apply(0);
+        Assert.Equal(GameLoop.MaxFrameSeconds, player.FrameSeconds);
+        player.Apply(1);
+        Assert.Equal(0f, player.FrameSeconds);
+    }
+
+    [Fact]
     public void A_recorded_run_plays_back_to_the_same_input_every_frame()
     {
         const int Frames = 8;
