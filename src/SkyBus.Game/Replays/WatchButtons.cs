@@ -20,9 +20,10 @@ public sealed class WatchButtons : Component
         {
             int level = n;
             var cell = levelsRoot.FindRequired("Level" + n.ToString(CultureInfo.InvariantCulture), nameof(WatchButtons));
-            // In the cell's top-right corner, clear of the stars; drawn over the cell, so it takes the click.
-            var b = MenuKit.Button(cell, ButtonName, "Watch", MenuKit.TopRight, new Vector2(-6, 6), new Vector2(62, 26),
-                _ => watch.Play(level), MenuKit.Release, fontSize: MenuStyle.SmallSize);
+            // A tab on the cell's bottom edge, half in the gap below, clear of the stars and the best time; drawn over
+            // the cell, so it takes the click.
+            var b = MenuKit.Button(cell, ButtonName, "Watch", MenuKit.BottomCenter, new Vector2(0, 13), new Vector2(96, 26),
+                _ => watch.Play(level), MenuKit.Release, primary: true, fontSize: 16f);
             b.SetActive(false);
             watch._buttons.Add((n, b));
         }
