@@ -19,7 +19,7 @@ public sealed class InputRecorder
     private readonly float[] _override;
     private readonly bool[] _hasOverride;
     // Room for a long level's lines up front: the buffer grows (in chunks, not per line) only past that.
-    private readonly StringBuilder _text = new(256 * 1024);
+    private StringBuilder _text = new(256 * 1024);
     private Vector2 _pointer;
     private bool _pointerDown;
     private float _left, _right;
@@ -40,6 +40,20 @@ public sealed class InputRecorder
     /// <summary>The script so far.</summary>
     public string Text => _text.ToString();
 
+    /// <summary>
+    /// Takes what is held before the first frame (a key kept down through a scene load) as the starting point, and
+    /// returns it as script lines for frame 0, which a playback applies and carries over before its first frame.
+    /// </summary>
+    public string Baseline(InputState input)
+    {
+        var text = _text;
+        _text = new StringBuilder();
+        Changes(input, 0);
+        string held = _text.ToString();
+        _text = text;
+        return held;
+    }
+
     /// <summary>Records the frame about to run. Allocates nothing once the text's buffer is large enough.</summary>
     public void Capture(InputState input, float frameSeconds)
     {
@@ -52,6 +66,11 @@ public sealed class InputRecorder
             _frameSeconds = frameSeconds;
             Num(Line(f, "frame-time "), frameSeconds).Append('\n');
         }
+        Changes(input, f);
+    }
+
+    private void Changes(InputState input, long f)
+    {
         for (int k = 1; k < _keys.Length; k++)
         {
             bool d = input.IsDown((Key)k);

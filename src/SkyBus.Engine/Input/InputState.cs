@@ -126,6 +126,9 @@ public sealed class InputState
         for (int i = 0; i < _axisList.Count; i++) _axisList[i].Widget = 0f;
     }
 
+    /// <summary>What is held now counts as held last frame too, so the next frame sees no press of it (a replay's start).</summary>
+    public void CarryOver() => EndFrame();
+
     /// <summary>As a new run starts: nothing held, nothing held last frame, no forced axes, pointer at the origin.</summary>
     public void Reset()
     {

@@ -50,12 +50,15 @@ public sealed class Replay
     public int Cash { get; init; }
     public int Boarded { get; init; }
     public Pose[] Poses { get; init; } = Array.Empty<Pose>();
+    /// <summary>What was held as the level began, as frame-0 script lines: put in place and carried over before the first frame.</summary>
+    public string Held { get; init; } = "";
     public string Inputs { get; init; } = "";
 
     public bool Completed => Outcome == "complete";
 
     /// <summary>Parsed inputs (checked when the file was read).</summary>
     public InputScript Script { get; private set; } = InputScript.Parse("");
+    public InputScript HeldScript { get; private set; } = InputScript.Parse("");
 
     /// <summary>True when <paramref name="other"/> is a better run of the same level: faster, then richer.</summary>
     public bool BeatenBy(Replay other) =>
@@ -85,6 +88,7 @@ public sealed class Replay
         for (int i = 0; i < Bindings.Length; i++)
             L("binding", KeyBindings.ActionIds[i] + " " + (Bindings[i].Key == Key.None ? "-" : Bindings[i].Key.ToString())
                 + " " + (Bindings[i].Pad == KeyBindings.NoButton ? "-" : Bindings[i].Pad.ToString()));
+        foreach (var line in Held.Split('\n', StringSplitOptions.RemoveEmptyEntries)) L("held", line);
         L("frames", I(Frames));
         L("outcome", Outcome);
         L("seconds", I(Seconds));
@@ -126,6 +130,7 @@ public sealed class Replay
         int n = 1;
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         var bindings = new List<(Key, PadButton)>();
+        var held = new StringBuilder();
         while (n < lines.Length && !lines[n].StartsWith("poses ", StringComparison.Ordinal))
         {
             string line = lines[n++];
@@ -133,6 +138,7 @@ public sealed class Replay
             if (sp <= 0) throw Bad(source, $"line {n}: not a header line");
             string key = line[..sp], value = line[(sp + 1)..];
             if (key == "binding") bindings.Add(Binding(value, source, n, bindings.Count));
+            else if (key == "held") held.Append(value).Append('\n');
             else fields[key] = value;
         }
         if (n >= lines.Length) throw Bad(source, "truncated (the header never ends)");
@@ -185,10 +191,16 @@ public sealed class Replay
             Cash = (int)Int(Field(fields, "cash", source), "cash", source, 0, int.MaxValue),
             Boarded = (int)Int(Field(fields, "boarded", source), "boarded", source, 0, 10_000),
             Poses = poses,
+            Held = held.ToString(),
             Inputs = inputs,
         };
-        try { r.Script = InputScript.Parse(inputs, "inputs line", HelicopterController.Axes); }
+        try
+        {
+            r.HeldScript = InputScript.Parse(r.Held, "held line", HelicopterController.Axes);
+            r.Script = InputScript.Parse(inputs, "inputs line", HelicopterController.Axes);
+        }
         catch (InputScriptException e) { throw Bad(source, e.Message); }
+        if (r.HeldScript.Actions.Count > 0 && r.HeldScript.Actions[^1].Frame != 0) throw Bad(source, "a held line is for frame 0");
         var acts = r.Script.Actions;
         if (acts.Count > 0 && acts[^1].Frame >= r.Frames)
             throw Bad(source, $"the inputs go on to frame {acts[^1].Frame} but the header says the run lasted {r.Frames} frames");

@@ -76,6 +76,9 @@ public sealed class ReplayPlayback
         store.Changed();
         _engine.Random.Restore(r.Seed, r.RandomDraws);
         _engine.Input.Reset();
+        // Held as the level began (the restart key, say): down, but no press on the first frame.
+        new ScriptPlayer(r.HeldScript, _engine).Apply(0);
+        _engine.Input.CarryOver();
         _engine.Time.Scale = 1f;
         _firstFrame = _engine.Time.FrameCount;
         _player = new ScriptPlayer(r.Script, _engine) { FirstFrame = _firstFrame };

@@ -31,6 +31,7 @@ public sealed class RunRecorder : Component, IInputTap
     private float _levelTime;
     private float _nextPose;
     private bool _finishAtOutcome;
+    private string _held = "";
 
     /// <summary>Poses kept so far (tests).</summary>
     public int PoseCount => _poseCount;
@@ -41,6 +42,8 @@ public sealed class RunRecorder : Component, IInputTap
     // At load, before the scene's first frame: the tap then sees that frame's input, and the level's own random draws come after.
     public override void Wake()
     {
+        // A level restarted or left for this one ends here.
+        FinishAny(Engine);
         _service = ReplayService.Of(Engine);
         if (_service == null || _service.Playback != null || ((_service.Directory == null || !_service.KeepRuns) && _service.RecordFile == null)) return;
         if (Outcome == null || Timer == null || Vehicles == null)
@@ -69,6 +72,7 @@ public sealed class RunRecorder : Component, IInputTap
         };
         _finishAtOutcome = _service.RecordFile == null;
         _inputs = new InputRecorder(HelicopterController.Axes);
+        _held = _inputs.Baseline(Engine.Input);
         Engine.InputTap = this;
     }
 
@@ -119,6 +123,7 @@ public sealed class RunRecorder : Component, IInputTap
             Cash = Engine.Prefs.GetInt(PrefKeys.Cash),
             Boarded = checkparking.passengerloadcount,
             Poses = _poses.AsSpan(0, _poseCount).ToArray(),
+            Held = _held,
             Inputs = inputs.Text,
         };
         if (sameSettings) _service!.Keep(replay, Outcome.Outcome != "none", Engine.Log);

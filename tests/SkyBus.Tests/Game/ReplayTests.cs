@@ -76,6 +76,40 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
         Assert.Null(service.LastKept);   // watching records nothing
     }
 
+    [Fact]
+    public void A_key_held_into_the_level_is_no_press_in_its_replay()
+    {
+        string dir = Directory.CreateTempSubdirectory("skybus-held-").FullName;
+        try
+        {
+            var service = new ReplayService { Version = RecordedLevelFixture.Version, Directory = dir };
+            RunReport live;
+            // Enter held from the screen before (it would take the objective dialog's button if it were a press).
+            using (var host = Host(service, e => { e.Prefs.SetInt(PrefKeys.LevelNo, 1); e.Input.SetKey(SkyBus.Engine.Input.Key.Enter, true); e.Input.CarryOver(); }))
+            {
+                host.RunFrames(30);
+                Assert.True(host.IsShown("ObjectiveDialog"));
+                host.KeyUp(SkyBus.Engine.Input.Key.Enter);
+                host.RunFrames(30);
+                host.Click("ObjectiveOk");
+                host.Hold(SkyBus.Engine.Input.Key.Space, 200);
+                host.RunFrames(60);
+                RunRecorder.FinishAny(host.Engine);
+                live = RunReport.Collect(host.Engine);
+            }
+            var kept = service.LastKept!;
+            Assert.Contains("key-down Enter", kept.Held);
+            var replay = Replay.Parse(kept.ToBytes(), "held", RecordedLevelFixture.Version);
+
+            ReplayPlayback? p = null;
+            using var again = Host(new ReplayService { Version = RecordedLevelFixture.Version }, e => p = ReplayPlayback.Prepare(e, replay));
+            while (!p!.Ended) { p.BeforeFrame(); again.FrameSeconds = p.FrameSeconds; again.RunFrame(); }
+            var end = RunReport.Collect(again.Engine);
+            Assert.Equal((live.Frames, live.Countdown, live.Bus), (end.Frames, end.Countdown, end.Bus));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData(0.5f, new[] { 0, 1, 0, 1 })]
     [InlineData(1f, new[] { 1, 1, 1, 1 })]
