@@ -60,9 +60,11 @@ public static class RaylibHost
         // One log for every run, windowed or not: the state folder's.
         if (ownLog != null) ownLog.OpenFile(options.LogDir ?? Cli.RunSupport.DefaultLogDir(Environment.GetEnvironmentVariable));
         string configDir = WindowSettings.ConfigDir(options.PrefsDir);
-        using var folder = FolderLock.Take(configDir, log);
-        // A screenshot run is a reproducible picture: the default window, nothing remembered or changed.
-        bool remember = options.ScreenshotFile == null;
+        bool watching = options.Replay != null;
+        // A replay writes nothing of the player's: it may open while the game itself holds the folder.
+        using var folder = watching ? null : FolderLock.Take(configDir, log);
+        // A screenshot run is a reproducible picture (the default window) and a replay only looks: nothing remembered or changed.
+        bool remember = options.ScreenshotFile == null && !watching;
         // The player's settings (window, graphics, sound, keys) live in settings.json beside the preferences.
         var store = SettingsStore.Load(configDir, log);
         var saved = store.Settings;
@@ -123,8 +125,9 @@ public static class RaylibHost
             renderer = new SceneRenderer();
             ui = new UIRenderer(fonts);
 
-            engine = new EngineContext(new PreferenceStore(options.Autopilot && options.PrefsDir == null ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());
-            engine.Services[typeof(SettingsStore)] = store;
+            engine = new EngineContext(new PreferenceStore((options.Autopilot && options.PrefsDir == null) || watching ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());
+            // A replay flies with the settings it was recorded with, in a store of its own.
+            engine.Services[typeof(SettingsStore)] = watching ? SettingsStore.Load(null, log) : store;
             install(engine);
             var overlay = new FrameStatsOverlay(fonts, log, Environment.GetEnvironmentVariable);
             int start = options.StartScene;
@@ -139,7 +142,9 @@ public static class RaylibHost
 
             var loop = new GameLoop(engine);
             var player = script != null ? new ScriptPlayer(script, engine) : null;
-            using var devices = player == null ? new RaylibInput.Devices(log) : null;
+            var playback = SkyBus.Game.Replays.ReplayService.Of(engine)?.Playback;
+            var watch = playback != null ? new ReplayControls(playback, fonts) : null;
+            using var devices = player == null && playback == null ? new RaylibInput.Devices(log) : null;
             // The demo pilot flies until the player touches a key or the mouse; then the controls are theirs.
             // A scripted run's keys are the script's, not a player taking over.
             var pilot = options.Autopilot ? new SkyBus.Game.Autopilot.DemoPilot(engine) { HandsBack = player == null } : null;
@@ -169,7 +174,7 @@ public static class RaylibHost
                 var fit = CanvasFit.For(sw0, sh0);
                 engine.CanvasView = fit.Extent(sw0, sh0);
                 if (player != null) player.Apply(frame);
-                else devices!.Poll(engine.Input, fit, applier.Pad, focused);
+                else if (devices != null) devices.Poll(engine.Input, fit, applier.Pad, focused);
                 // The script's quit ends the run before its frame, as in a headless run: this frame is drawn, not played.
                 bool quit = player is { QuitReached: true };
                 overlay.Update(engine.Input);
@@ -184,7 +189,17 @@ public static class RaylibHost
 
                 if (!quit)
                 {
-                    loop.Tick(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                    if (playback != null)
+                    {
+                        if (!watch!.Update(loop)) break;
+                        // The recorded frame times, as many frames as the chosen speed takes; --frames counts drawn frames.
+                        for (int t = playback.FramesNow(); t > 0; t--)
+                        {
+                            playback.BeforeFrame();
+                            loop.Tick(playback.FrameSeconds);
+                        }
+                    }
+                    else loop.Tick(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
                     frame++;
                 }
                 realAudio?.Update();
@@ -195,6 +210,7 @@ public static class RaylibHost
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, sw0, sh0);
                 ui.Draw(scene, fit);
+                watch?.Draw();
                 overlay.Draw(fixedStep ? 1f / 60f : Raylib.GetFrameTime(), lastFrameMs, renderer.LastDrawCalls, fit);
                 if (last && options.ScreenshotFile != null)
                 {
@@ -209,6 +225,7 @@ public static class RaylibHost
                 if (last) break;
             }
 
+            SkyBus.Game.Replays.RunRecorder.FinishAny(engine);
             if (remember && !storeShape) store.Save();
             if (storeShape)
             {
@@ -232,6 +249,19 @@ public static class RaylibHost
             if (audioOpened) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Opens a kept replay in a window of its own (the level selection's Watch): its own process, so the game's state is untouched.</summary>
+    public static void WatchInOwnWindow(string path)
+    {
+        string? exe = Environment.ProcessPath;
+        if (exe == null) return;
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false };
+        // Run through the dotnet host, the program is the first argument.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+        start.ArgumentList.Add("--replay");
+        start.ArgumentList.Add(path);
+        Process.Start(start)?.Dispose();
     }
 
     /// <summary>Gives the window our bus in a few sizes; the window system picks the one it shows.</summary>

@@ -20,6 +20,12 @@ public sealed record RunOptions
     public string? InputFile { get; init; }
     /// <summary>The parsed --input script (the command line loads it up front so a bad line fails before any window opens).</summary>
     public InputScript? Script { get; init; }
+    /// <summary>--record: the replay file the run's level is written to.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>--replay: the replay file to play back.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>The checked --replay file (loaded up front, so a bad one fails before any window opens).</summary>
+    public SkyBus.Game.Replays.Replay? Replay { get; init; }
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool Fullscreen { get; init; }
@@ -32,5 +38,5 @@ public sealed record RunOptions
     public bool Verbose { get; init; }
 
     /// <summary>The scene the run starts in.</summary>
-    public int StartScene => Scene ?? (Level.HasValue || AllLevels || Autopilot ? SkyBus.Game.Core.SceneIndex.Gameplay : SkyBus.Game.Core.SceneIndex.MainMenu);
+    public int StartScene => Replay != null ? SkyBus.Game.Core.SceneIndex.Gameplay : Scene ?? (Level.HasValue || AllLevels || Autopilot ? SkyBus.Game.Core.SceneIndex.Gameplay : SkyBus.Game.Core.SceneIndex.MainMenu);
 }

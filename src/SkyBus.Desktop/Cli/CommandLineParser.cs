@@ -26,6 +26,8 @@ public static class CommandLineParser
         public readonly Option<string?> PrefsDir = new("--prefs-dir") { HelpName = "DIR", Description = "Keep prefs.json in DIR instead of the config folder." };
         public readonly Option<int?> Seed = new("--seed") { HelpName = "N", Description = "Seed of the game's random numbers (default 1)." };
         public readonly Option<string?> Input = new("--input") { HelpName = "FILE", Description = "Replay the input script FILE." };
+        public readonly Option<string?> Record = new("--record") { HelpName = "FILE", Description = "Record the level played to the replay FILE (headless too)." };
+        public readonly Option<string?> Replay = new("--replay") { HelpName = "FILE", Description = "Play back the replay FILE, in the window or headless, to where its run ended." };
         public readonly Option<string?> Report = new("--report") { HelpName = "FILE", Description = "Write a JSON summary of the run to FILE when the program ends." };
         public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Save a PNG of the last frame drawn to FILE (windowed runs)." };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in fullscreen." };
@@ -54,6 +56,8 @@ public static class CommandLineParser
             };
             PrefsDir.CustomParser = r => NonEmpty(r, "a folder");
             Input.CustomParser = r => NonEmpty(r, "a file");
+            Record.CustomParser = r => NonEmpty(r, "a file");
+            Replay.CustomParser = r => NonEmpty(r, "a file");
             Report.CustomParser = r => NonEmpty(r, "a file");
             Screenshot.CustomParser = r => NonEmpty(r, "a file");
         }
@@ -61,7 +65,7 @@ public static class CommandLineParser
         public RootCommand Root()
         {
             var root = new RootCommand("SkyBus: fly a city bus through a small town, pick up the passengers, beat the clock.");
-            foreach (var o in new Option[] { Headless, Frames, Scene, Level, PrefsDir, Seed, Input, Report, Screenshot, Fullscreen, Window, Mute, Ads, Autopilot, AllLevels, Verbose, Version })
+            foreach (var o in new Option[] { Headless, Frames, Scene, Level, PrefsDir, Seed, Input, Record, Replay, Report, Screenshot, Fullscreen, Window, Mute, Ads, Autopilot, AllLevels, Verbose, Version })
                 root.Options.Add(o);
             // Only the flags above (and --help) exist: our own --version, no [directives].
             for (int i = root.Options.Count - 1; i >= 0; i--)
@@ -106,6 +110,14 @@ public static class CommandLineParser
         if (result.GetValue(f.AllLevels) && !result.GetValue(f.Autopilot))
             return new ParsedCommandLine(null, "--all-levels: only works together with --autopilot", false);
 
+        if (result.GetValue(f.Replay) != null)
+        {
+            // A replay brings its own level, bus, seed and input.
+            foreach (var o in new Option[] { f.Input, f.Record, f.Autopilot, f.Level, f.Scene, f.Seed, f.AllLevels })
+                if (result.GetResult(o) is { Implicit: false })
+                    return new ParsedCommandLine(null, $"--replay: can't be combined with {o.Name} (the replay sets it)", false);
+        }
+
         var options = new RunOptions
         {
             Headless = result.GetValue(f.Headless),
@@ -115,6 +127,8 @@ public static class CommandLineParser
             PrefsDir = result.GetValue(f.PrefsDir),
             Seed = result.GetValue(f.Seed) ?? 1,
             InputFile = result.GetValue(f.Input),
+            RecordFile = result.GetValue(f.Record),
+            ReplayFile = result.GetValue(f.Replay),
             ReportFile = result.GetValue(f.Report),
             ScreenshotFile = result.GetValue(f.Screenshot),
             Fullscreen = result.GetValue(f.Fullscreen),

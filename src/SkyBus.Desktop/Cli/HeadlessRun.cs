@@ -37,6 +37,7 @@ public static class HeadlessRun
         {
             if (host != null)
             {
+                SkyBus.Game.Replays.RunRecorder.FinishAny(host.Engine);
                 host.Dispose();
                 if (options.ReportFile != null && code != ExitCodes.Usage) reported = WriteReport(options.ReportFile, host.Engine, log);
             }
@@ -48,6 +49,19 @@ public static class HeadlessRun
     private static int Play(HeadlessHost host, RunOptions options, int frames, Log log)
     {
         if (options.Autopilot) return AutopilotCli.Run(host, options, log);
+        if (SkyBus.Game.Replays.ReplayService.Of(host.Engine)?.Playback is { } playback)
+        {
+            // To the recorded run's last frame, at its own frame times; --frames can only cut it short.
+            long limit = options.Frames ?? long.MaxValue;
+            while (!playback.Ended && host.Frame < limit)
+            {
+                playback.BeforeFrame();
+                host.FrameSeconds = playback.FrameSeconds;
+                host.RunFrame();
+            }
+            log.Info($"replay played to frame {host.Frame} of {playback.Replay.Frames}");
+            return ExitCodes.Done;
+        }
         var player = options.Script != null ? new ScriptPlayer(options.Script, host.Engine) : null;
         for (int i = 0; i < frames; i++)
         {

@@ -12,6 +12,22 @@ public static class RunSupport
     /// <summary>skybus.log lives here: $XDG_STATE_HOME/skybus, else ~/.local/state/skybus.</summary>
     public static string DefaultLogDir(Func<string, string?> env) => XdgDir(env, "XDG_STATE_HOME", Path.Combine(".local", "state"));
 
+    /// <summary>Kept replays live here: $XDG_DATA_HOME/skybus/replays, else ~/.local/share/skybus/replays.</summary>
+    public static string DefaultReplaysDir(Func<string, string?> env) => Path.Combine(XdgDir(env, "XDG_DATA_HOME", Path.Combine(".local", "share")), "replays");
+
+    /// <summary>
+    /// The game's replay service for this run: --record's file, and in a window the replays folder, where levels are
+    /// kept except from runs that are not the player's own play (the autopilot, a replay, a screenshot).
+    /// </summary>
+    public static SkyBus.Game.Replays.ReplayService Replays(RunOptions options, bool windowed, Func<string, string?> env, Action<string>? watch) => new()
+    {
+        Version = AppVersion.Text,
+        RecordFile = options.RecordFile,
+        Directory = windowed ? DefaultReplaysDir(env) : null,
+        KeepRuns = !options.Autopilot && options.Replay == null && options.ScreenshotFile == null,
+        Watch = watch,
+    };
+
     private static string XdgDir(Func<string, string?> env, string variable, string homeRelative)
     {
         string? baseDir = env(variable);
@@ -51,6 +67,7 @@ public static class RunSupport
     /// <summary>Runs before the first scene loads: --level stores the level to play.</summary>
     public static void BeforeFirstScene(RunOptions options, EngineContext engine)
     {
+        if (options.Replay != null) SkyBus.Game.Replays.ReplayPlayback.Prepare(engine, options.Replay);
         if (options.Level is int level) engine.Prefs.SetInt(PrefKeys.LevelNo, level);
         else if (options.AllLevels) engine.Prefs.SetInt(PrefKeys.LevelNo, 1);
         if (SkyBus.Game.Ads.AdsConfig.TryParseMode(options.Ads, out var mode)) SkyBus.Game.Ads.AdsConfig.Mode = mode;

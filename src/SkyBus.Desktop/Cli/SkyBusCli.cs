@@ -28,7 +28,9 @@ public static class SkyBusCli
         options = options with
         {
             // An autopilot run plays in memory unless told where: a demo must not move a player's own progress.
-            PrefsDir = options.PrefsDir != null ? Path.GetFullPath(options.PrefsDir)
+            // A replay plays in memory: watching a run moves nobody's progress.
+            PrefsDir = options.ReplayFile != null ? null
+                : options.PrefsDir != null ? Path.GetFullPath(options.PrefsDir)
                 : options.Autopilot ? null : RunSupport.DefaultPrefsDir(env),
             LogDir = RunSupport.DefaultLogDir(env),
         };
@@ -38,7 +40,14 @@ public static class SkyBusCli
             try { options = options with { Script = InputScript.Load(options.InputFile, SkyBus.Game.Bus.HelicopterController.Axes) }; }
             catch (InputScriptException e) { return Usage(stderr, "--input: " + e.Message); }
         }
-        // Found before the run, not after minutes of play: a report or picture that could never be written.
+        if (options.ReplayFile != null)
+        {
+            try { options = options with { Replay = SkyBus.Game.Replays.Replay.Load(options.ReplayFile, AppVersion.Text) }; }
+            catch (SkyBus.Game.Replays.ReplayException e) { return Usage(stderr, "--replay: " + e.Message); }
+        }
+        // Found before the run, not after minutes of play: a report, recording or picture that could never be written.
+        if (options.RecordFile != null && SafeFile.WriteProblem(options.RecordFile) is string rcp)
+            return Usage(stderr, $"--record: {rcp}");
         if (options.ReportFile != null && SafeFile.WriteProblem(options.ReportFile) is string rp)
             return Usage(stderr, $"--report: {rp}");
         if (options.ScreenshotFile != null && SafeFile.WriteProblem(options.ScreenshotFile) is string sp)
@@ -47,8 +56,10 @@ public static class SkyBusCli
         using var log = RunSupport.CreateLog(options, stderr);
         try
         {
-            if (options.Headless) return HeadlessRun.Run(options, install, log);
-            return windowed != null ? windowed(options, install) : RaylibHost.Run(options, install, log);
+            var replays = RunSupport.Replays(options, !options.Headless, env, RaylibHost.WatchInOwnWindow);
+            var withReplays = (EngineContext e) => { install(e); e.Services[typeof(SkyBus.Game.Replays.ReplayService)] = replays; };
+            if (options.Headless) return HeadlessRun.Run(options, withReplays, log);
+            return windowed != null ? windowed(options, withReplays) : RaylibHost.Run(options, withReplays, log);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

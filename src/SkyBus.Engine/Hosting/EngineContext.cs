@@ -49,7 +49,16 @@ public sealed class EngineContext
     public event Action<AudioSource, AudioClip>? SoundStarted;
     internal void NotifySound(AudioSource s, AudioClip c) => SoundStarted?.Invoke(s, c);
 
+    /// <summary>Sees each frame's input as the frame begins, before anything reads it (a run's recorder).</summary>
+    public IInputTap? InputTap { get; set; }
+
     /// <summary>Free-form services the game registers for its own host-facing needs (settings, records).</summary>
     public Dictionary<Type, object> Services { get; } = new();
     public T? Service<T>() where T : class => Services.TryGetValue(typeof(T), out var o) ? (T)o : null;
+}
+
+/// <summary>Called at the start of every frame with the input the host filled and the frame time it passed.</summary>
+public interface IInputTap
+{
+    void FrameInput(EngineContext engine, float frameSeconds);
 }

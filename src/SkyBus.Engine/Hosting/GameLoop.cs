@@ -21,9 +21,13 @@ public sealed class GameLoop(EngineContext engine)
     public EngineContext Engine { get; } = engine;
     public int LastPhysicsSteps { get; private set; }
 
+    /// <summary>Drops the physics time carried over, as in a loop just made (a replay started again).</summary>
+    public void ResetClock() => _accumulator = 0f;
+
     public void Tick(float frameSeconds)
     {
         var time = Engine.Time;
+        Engine.InputTap?.FrameInput(Engine, frameSeconds);
         if (float.IsNaN(frameSeconds) || frameSeconds < 0f) frameSeconds = 0f;
         if (frameSeconds > MaxFrameSeconds) frameSeconds = MaxFrameSeconds;
         time.UnscaledDelta = frameSeconds;

@@ -4,16 +4,18 @@ using SkyBus.Engine.Input;
 
 namespace SkyBus.Engine.Hosting;
 
-public enum ScriptActionKind { KeyDown, KeyUp, Click, PointerDown, PointerMove, PointerUp, Axis, Quit }
+public enum ScriptActionKind { KeyDown, KeyUp, Click, PointerDown, PointerMove, PointerUp, Axis, Quit, PadDown, PadUp, PadAxis, Trigger, AxisClear, FrameTime }
 
-public readonly record struct ScriptAction(long Frame, ScriptActionKind Kind, Key Key = Key.None, string? Name = null, Vector2 Point = default, float Value = 0f, int Line = 0);
+public readonly record struct ScriptAction(long Frame, ScriptActionKind Kind, Key Key = Key.None, string? Name = null, Vector2 Point = default, float Value = 0f, int Line = 0, PadButton Pad = PadButton.Count);
 
 /// <summary>Bad line in an input script; the message names the file and line.</summary>
 public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// A replayable input script: one action a line, <c>&lt;frame&gt; &lt;action&gt; [args]</c>, '#' starts a comment.
-/// Actions: key-down KEY, key-up KEY, click NAME, pointer-down X Y, pointer-move X Y, pointer-up, axis NAME VALUE, quit.
+/// Actions: key-down KEY, key-up KEY, click NAME, pointer-down X Y, pointer-move X Y, pointer-up, axis NAME VALUE, quit;
+/// and what a recording needs to play back a gamepad and a varying frame time: pad-down BUTTON, pad-up BUTTON,
+/// pad-axis NAME VALUE (the stick's part of an axis), trigger left|right VALUE, axis-clear NAME, frame-time SECONDS.
 /// Coordinates are on the 1280×720 canvas. Frames count from 0, the first frame run.
 /// </summary>
 public sealed class InputScript
@@ -70,8 +72,41 @@ public sealed class InputScript
                 if (!KeyNames.TryParse(f[2], out var k)) throw new InputScriptException($"{Where()}: unknown key \"{f[2]}\"");
                 return k;
             }
+            PadButton ParsePad()
+            {
+                if (!Enum.TryParse(f[2], true, out PadButton b) || b == PadButton.Count || int.TryParse(f[2], out _))
+                    throw new InputScriptException($"{Where()}: unknown pad button \"{f[2]}\"");
+                return b;
+            }
+            string AxisName(int i)
+            {
+                if (axes != null && !axes.Contains(f[i]))
+                    throw new InputScriptException($"{Where()}: unknown axis \"{f[i]}\" (the axes are {string.Join(", ", axes)})");
+                return f[i];
+            }
+            float Unit(int i, float min)
+            {
+                float u = Num(i);
+                if (u < min || u > 1f) throw new InputScriptException($"{Where()}: value {f[i]} is outside [{min.ToString(CultureInfo.InvariantCulture)}, 1]");
+                return u;
+            }
             switch (act)
             {
+                case "pad-down": Args(1, "one pad button"); list.Add(new(frame, ScriptActionKind.PadDown, Line: ln, Pad: ParsePad())); break;
+                case "pad-up": Args(1, "one pad button"); list.Add(new(frame, ScriptActionKind.PadUp, Line: ln, Pad: ParsePad())); break;
+                case "pad-axis": Args(2, "NAME VALUE"); list.Add(new(frame, ScriptActionKind.PadAxis, Name: AxisName(2), Value: Unit(3, -1f), Line: ln)); break;
+                case "axis-clear": Args(1, "one axis name"); list.Add(new(frame, ScriptActionKind.AxisClear, Name: AxisName(2), Line: ln)); break;
+                case "trigger":
+                    Args(2, "left|right VALUE");
+                    if (f[2] != "left" && f[2] != "right") throw new InputScriptException($"{Where()}: trigger takes left or right, not \"{f[2]}\"");
+                    list.Add(new(frame, ScriptActionKind.Trigger, Name: f[2], Value: Unit(3, 0f), Line: ln));
+                    break;
+                case "frame-time":
+                    Args(1, "SECONDS");
+                    float dt = Num(2);
+                    if (dt < 0f || dt > 1f) throw new InputScriptException($"{Where()}: frame time {f[2]} is outside [0, 1] seconds");
+                    list.Add(new(frame, ScriptActionKind.FrameTime, Value: dt, Line: ln));
+                    break;
                 case "key-down": Args(1, "one key name"); list.Add(new(frame, ScriptActionKind.KeyDown, ParseKey(), Line: ln)); break;
                 case "key-up": Args(1, "one key name"); list.Add(new(frame, ScriptActionKind.KeyUp, ParseKey(), Line: ln)); break;
                 case "click": Args(1, "one object name"); list.Add(new(frame, ScriptActionKind.Click, Name: f[2], Line: ln)); break;
@@ -82,12 +117,10 @@ public sealed class InputScript
                     Args(2, "NAME VALUE");
                     float v = Num(3);
                     if (v < -1f || v > 1f) throw new InputScriptException($"{Where()}: axis value {f[3]} is outside [-1, 1]");
-                    if (axes != null && !axes.Contains(f[2]))
-                        throw new InputScriptException($"{Where()}: unknown axis \"{f[2]}\" (the axes are {string.Join(", ", axes)})");
-                    list.Add(new(frame, ScriptActionKind.Axis, Name: f[2], Value: v, Line: ln));
+                    list.Add(new(frame, ScriptActionKind.Axis, Name: AxisName(2), Value: v, Line: ln));
                     break;
                 case "quit": Args(0, "no arguments"); list.Add(new(frame, ScriptActionKind.Quit, Line: ln)); break;
-                default: throw new InputScriptException($"{Where()}: unknown action \"{f[1]}\" (key-down, key-up, click, pointer-down, pointer-move, pointer-up, axis, quit)");
+                default: throw new InputScriptException($"{Where()}: unknown action \"{f[1]}\" (key-down, key-up, click, pointer-down, pointer-move, pointer-up, axis, quit, pad-down, pad-up, pad-axis, trigger, axis-clear, frame-time)");
             }
         }
         list.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Line.CompareTo(b.Line));
@@ -106,10 +139,15 @@ public sealed class ScriptPlayer(InputScript script, EngineContext engine)
     private int _next;
     private bool _releasePointer;
     public bool QuitReached { get; private set; }
+    /// <summary>The frame time the script last set (frame-time), or null: the host's own.</summary>
+    public float? FrameSeconds { get; private set; }
+    /// <summary>Frames of the script are counted from this engine frame (a replay restarted mid-run).</summary>
+    public long FirstFrame { get; init; }
 
     /// <summary>Applies the actions of <paramref name="frame"/> before that frame runs.</summary>
     public void Apply(long frame)
     {
+        frame -= FirstFrame;
         var input = engine.Input;
         bool downChanged = _releasePointer;
         if (_releasePointer) { input.PointerDown = false; _releasePointer = false; }
@@ -130,6 +168,14 @@ public sealed class ScriptPlayer(InputScript script, EngineContext engine)
                 case ScriptActionKind.PointerUp: input.PointerDown = false; break;
                 case ScriptActionKind.Axis: input.SetAxisOverride(a.Name!, a.Value); break;
                 case ScriptActionKind.Quit: QuitReached = true; break;
+                case ScriptActionKind.PadDown: input.SetPadButton(a.Pad, true); break;
+                case ScriptActionKind.PadUp: input.SetPadButton(a.Pad, false); break;
+                case ScriptActionKind.PadAxis: input.SetDeviceAxis(a.Name!, a.Value); break;
+                case ScriptActionKind.AxisClear: input.ClearAxisOverride(a.Name!); break;
+                case ScriptActionKind.FrameTime: FrameSeconds = a.Value; break;
+                case ScriptActionKind.Trigger:
+                    if (a.Name == "left") input.LeftTrigger = a.Value; else input.RightTrigger = a.Value;
+                    break;
                 case ScriptActionKind.Click:
                     var p = ClickTarget.Find(engine, a.Name!);
                     if (p is null) { engine.Log.Warning($"input script line {a.Line}: no shown button named \"{a.Name}\" at frame {frame}; click skipped"); break; }

@@ -80,6 +80,18 @@ public sealed class InputState
     public void SetAxisOverride(string name, float value) { var s = Slot(name); s.Override = Clamp(value); s.HasOverride = true; }
     public void ClearAxisOverride(string name) { if (_axes.TryGetValue(name, out var s)) s.HasOverride = false; }
 
+    /// <summary>The gamepad part of an axis as the host wrote it (recording).</summary>
+    public float DeviceAxis(string name) => _axes.TryGetValue(name, out var s) ? s.Device : 0f;
+
+    /// <summary>The forced value of an axis, if one is set (recording).</summary>
+    public bool TryGetAxisOverride(string name, out float value)
+    {
+        value = 0f;
+        if (!_axes.TryGetValue(name, out var s) || !s.HasOverride) return false;
+        value = s.Override;
+        return true;
+    }
+
     private AxisSlot Slot(string name)
     {
         if (!_axes.TryGetValue(name, out var s))
@@ -112,6 +124,21 @@ public sealed class InputState
     internal void ClearWidgetAxes()
     {
         for (int i = 0; i < _axisList.Count; i++) _axisList[i].Widget = 0f;
+    }
+
+    /// <summary>What is held now counts as held last frame too, so the next frame sees no press of it (a replay's start).</summary>
+    public void CarryOver() => EndFrame();
+
+    /// <summary>As a new run starts: nothing held, nothing held last frame, no forced axes, pointer at the origin.</summary>
+    public void Reset()
+    {
+        ReleaseAll();
+        Array.Clear(_prev);
+        Array.Clear(_padPrev);
+        foreach (var s in _axisList) s.HasOverride = false;
+        Pointer = _prevPointer = default;
+        PointerWasDown = PointerMoved = false;
+        LeftTrigger = RightTrigger = 0f;
     }
 
     /// <summary>Releases everything (focus lost, scene change).</summary>

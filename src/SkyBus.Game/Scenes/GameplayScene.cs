@@ -119,6 +119,8 @@ public static partial class GameplayScene
         Guidance.Guidance.Attach(scene, hud);
         SkyBus.Game.Settings.GameplaySettings.Attach(scene, hud, buses);
         SkyBus.Game.Settings.LevelRecords.Attach(scene, hud.ObjectiveDialog, hud.CompleteRun, outcome);
+        Replays.RunRecorder.Attach(scene, outcome, scene.FindComponent<TimeerScript>()!, holder.GetComponent<VehicleManager>()!);
+        Replays.GhostBus.Attach(scene);
 
         // Last, so the video overlay draws and takes the pointer above everything else.
         AdsSetup.Attach(scene);

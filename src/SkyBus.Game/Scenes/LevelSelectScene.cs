@@ -79,6 +79,7 @@ public static class LevelSelectScene
         scene.CreateObject("Focus").AddComponent(new DefaultFocus { Target = buttons[0] });
 
         SkyBus.Game.Settings.RecordBadges.Attach(scene, levels, Levels);
+        Replays.WatchButtons.Attach(scene, levels, Levels);
         AdsSetup.Attach(scene);
     }
 

@@ -51,6 +51,8 @@ public sealed class GameSettings
     /// <summary>Off unless the player chooses it, so everyone flies the plain model by default.</summary>
     public FlightAssist Assist = FlightAssist.Off;
     public KeyBindings Bindings { get; private set; } = new();
+    /// <summary>A see-through bus flies the level's best run alongside.</summary>
+    public bool Ghost = true;
 
     public static readonly (int W, int H)[] Resolutions = { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
 
@@ -111,7 +113,7 @@ public sealed class GameSettings
         VSync = d.VSync; FrameCap = d.FrameCap;
         Shadows = d.Shadows; Msaa = d.Msaa; DrawDistance = d.DrawDistance;
         MasterVolume = d.MasterVolume; MusicVolume = d.MusicVolume; EffectsVolume = d.EffectsVolume; Captions = d.Captions;
-        InvertPitch = d.InvertPitch; CameraSensitivity = d.CameraSensitivity; StickDeadzone = d.StickDeadzone; Assist = d.Assist;
+        InvertPitch = d.InvertPitch; CameraSensitivity = d.CameraSensitivity; StickDeadzone = d.StickDeadzone; Assist = d.Assist; Ghost = d.Ghost;
         Bindings.ResetToDefaults();
     }
 
@@ -137,6 +139,7 @@ public sealed class GameSettings
         o["camera_sensitivity"] = Round(CameraSensitivity);
         o["stick_deadzone"] = Round(StickDeadzone);
         o["flight_assist"] = Assist == FlightAssist.Hover ? "hover" : "off";
+        o["ghost"] = Ghost;
         var b = new JsonObject();
         for (int i = 0; i < (int)GameAction.Count; i++)
         {
@@ -176,6 +179,7 @@ public sealed class GameSettings
         s.InvertPitch = JsonFile.Bool(o, "invert_pitch") ?? false;
         s.CameraSensitivity = Range(JsonFile.Float(o, "camera_sensitivity"), 0.5f, 2f, 1f);
         s.StickDeadzone = Range(JsonFile.Float(o, "stick_deadzone"), 0f, 0.5f, 0.15f);
+        s.Ghost = JsonFile.Bool(o, "ghost") ?? true;
         s.Assist = JsonFile.String(o, "flight_assist") is string fa && string.Equals(fa, "hover", StringComparison.OrdinalIgnoreCase) ? FlightAssist.Hover : FlightAssist.Off;
         if (o["bindings"] is JsonObject b)
         {

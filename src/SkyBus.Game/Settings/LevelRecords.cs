@@ -80,9 +80,7 @@ public sealed class LevelRecords : Component
     {
         if (_kept || Outcome!.Outcome != "complete") return;
         _kept = true;
-        const int Countdown = 9 * 60 + 59;
-        int left = Math.Max(0, Timer!.min * 60 + (int)Timer.sec);
-        int used = Math.Clamp(Countdown - left, 0, Countdown);
+        int used = SecondsUsed(Timer!);
         int cash = Math.Max(0, Engine.Prefs.GetInt(PrefKeys.Cash) - _cashAtStart);
         var store = RecordStore.Of(Engine);
         var before = store.For(_level);
@@ -90,6 +88,14 @@ public sealed class LevelRecords : Component
         Kept = store.For(_level);
         Engine.Log.Info($"level {_level} completed in {StarRating.Clock(used)} with {cash} cash{(best ? " (best time)" : "")}");
         Show(used, cash, best ? before : null);
+    }
+
+    /// <summary>Countdown seconds the level has taken so far.</summary>
+    public static int SecondsUsed(TimeerScript timer)
+    {
+        const int Countdown = 9 * 60 + 59;
+        int left = Math.Max(0, timer.min * 60 + (int)timer.sec);
+        return Math.Clamp(Countdown - left, 0, Countdown);
     }
 
     /// <summary>Fills the dialog once; <paramref name="beaten"/> is the record this run beat, if it beat one.</summary>

@@ -27,7 +27,7 @@ public sealed class SettingsMenu : Component
     private bool _refreshing;
 
     private Text _mode = null!, _resolution = null!, _frameCap = null!, _quality = null!, _drawDistance = null!, _note = null!;
-    private Text _vsync = null!, _shadows = null!, _msaa = null!, _invert = null!, _captions = null!, _assist = null!;
+    private Text _vsync = null!, _shadows = null!, _msaa = null!, _invert = null!, _captions = null!, _assist = null!, _ghost = null!;
     private Slider _master = null!, _music = null!, _effects = null!, _sensitivity = null!, _deadzone = null!;
     private Text _masterValue = null!, _musicValue = null!, _effectsValue = null!, _sensitivityValue = null!, _deadzoneValue = null!;
 
@@ -103,6 +103,7 @@ public sealed class SettingsMenu : Component
         _shadows = Toggle(panel, "Shadows", "Shadows", lx, y += RowH, colW, () => S.Shadows = !S.Shadows);
         _msaa = Toggle(panel, "Msaa", "Smooth edges (MSAA)", lx, y += RowH, colW, () => S.Msaa = !S.Msaa);
         _drawDistance = Picker(panel, "DrawDistance", "Draw distance", lx, y += RowH, colW, d => S.DrawDistance = Step(GameSettings.DrawDistances, S.DrawDistance, d));
+        _ghost = Toggle(panel, "Ghost", "Ghost of your best run", lx, y += RowH, colW, () => S.Ghost = !S.Ghost);
 
         y = -PanelSize.Y / 2 + 100;
         Header(panel, "SoundHeader", "SOUND", rx, y - 4, colW);
@@ -249,6 +250,7 @@ public sealed class SettingsMenu : Component
         _msaa.Content = OnOff(s.Msaa);
         _drawDistance.Content = ((int)s.DrawDistance).ToString(ci) + " m";
         _invert.Content = OnOff(s.InvertPitch);
+        _ghost.Content = OnOff(s.Ghost);
         _captions.Content = OnOff(s.Captions);
         _assist.Content = s.Assist == FlightAssist.Hover ? "Hover" : "Off";
         Guidance.Captions.Enabled = s.Captions;

@@ -22,7 +22,7 @@ public sealed class SettingsStoreTests : IDisposable
         var s = store.Settings;
         s.Fullscreen = true; s.VSync = false; s.FrameCap = 144; s.ApplyPreset(GraphicsQuality.Low);
         s.MasterVolume = 0.5f; s.MusicVolume = 0.25f; s.EffectsVolume = 0.75f;
-        s.InvertPitch = true; s.CameraSensitivity = 1.5f; s.StickDeadzone = 0.3f;
+        s.InvertPitch = true; s.CameraSensitivity = 1.5f; s.StickDeadzone = 0.3f; s.Ghost = false;
         s.Bindings.BindKey(GameAction.LiftUp, Key.U);
         s.Bindings.BindPad(GameAction.Horn, PadButton.North); // swaps with yaw right
         Assert.True(store.Save());
@@ -34,6 +34,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(GraphicsQuality.Low, back.Quality);
         Assert.Equal((0.5f, 0.25f, 0.75f), (back.MasterVolume, back.MusicVolume, back.EffectsVolume));
         Assert.True(back.InvertPitch);
+        Assert.False(back.Ghost);
         Assert.Equal(1.5f, back.CameraSensitivity);
         Assert.Equal(0.3f, back.StickDeadzone, 3);
         Assert.Equal(Key.U, back.Bindings.KeyFor(GameAction.LiftUp));
