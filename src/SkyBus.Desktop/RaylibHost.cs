@@ -148,6 +148,10 @@ public static class RaylibHost
             long frame = 0;
             var sw = new Stopwatch();
             double lastFrameMs = 0;
+            // A run of a fixed number of frames (a test, a screenshot, the bench) is never slowed down.
+            var pacer = fixedStep ? null : new FramePacer();
+            var clock = Stopwatch.StartNew();
+            var lastPointer = engine.Input.Pointer;
 
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
@@ -172,6 +176,9 @@ public static class RaylibHost
                 // The script's quit ends the run before its frame, as in a headless run: this frame is drawn, not played.
                 bool quit = player is { QuitReached: true };
                 overlay.Update(engine.Input);
+                var input = engine.Input;
+                bool touched = input.AnyKeyPressed() != SkyBus.Engine.Input.Key.None || input.PointerDown || input.Pointer != lastPointer;
+                lastPointer = input.Pointer;
                 if (pilot != null)
                 {
                     if (player == null && (engine.Input.AnyKeyPressed() != SkyBus.Engine.Input.Key.None || engine.Input.PointerPressed))
@@ -212,6 +219,14 @@ public static class RaylibHost
                 lastFrameMs = sw.Elapsed.TotalMilliseconds;
                 tuning.FrameDone?.Invoke(lastFrameMs);
                 tuning.FrameSplit?.Invoke(updateMs, lastFrameMs - updateMs);
+                // Menus, dialogs and the pause screen: the game's time stands still or the screen is navigated by keys.
+                bool menu = scene.UI.KeyboardNavigation || engine.Time.Scale == 0f;
+                applier.FrameDone(renderer, lastFrameMs, menu);
+                if (pacer != null)
+                {
+                    double rest = pacer.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, Raylib.GetMonitorRefreshRate(monitor)) - sw.Elapsed.TotalSeconds;
+                    if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest));
+                }
                 if (frame == 1) log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
                 if (last) break;
             }

@@ -34,6 +34,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ProceduralTextures _textures = new();
     private readonly DistantShading _distant = new();
+    private readonly ScaledTarget _scaled = new();
     private readonly Shader _lit;
     private readonly Shader _depth;
     private readonly Material _depthMaterial;
@@ -100,6 +101,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The player's graphics settings: sun shadows, and how far the camera draws (metres).</summary>
     public bool Shadows { get; set; } = true;
     public float DrawDistance { get; set; } = float.PositiveInfinity;
+    /// <summary>Share of the window's width and height the scene is drawn at, 0.5 to 1; below 1 it is stretched over the window.</summary>
+    public float RenderScale { get; set; } = 1f;
     /// <summary>Draws the far scenery (the countryside round the town); the bench turns it off to measure what it costs.</summary>
     public bool DistantScenery { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
@@ -355,7 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 lightVP = lightView * lightProj, nearVP = nearView * nearProj;
         ExtractPlanes(view * proj, _viewPlanes);
         _eye = eye;
-        _pixelsPerUnit = proj.M22 * height * 0.5f;
+        _pixelsPerUnit = proj.M22 * height * RenderScale * 0.5f;
         ExtractPlanes(lightVP, _shadowPlanes);
         ExtractPlanes(nearVP, _nearPlanes);
 
@@ -366,6 +369,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         else ClearShadowMaps();
 
+        int screenW = width, screenH = height;
+        bool scaled = RenderScale < 0.999f;
+        if (scaled)
+        {
+            (width, height) = ScaledTarget.SizeFor(width, height, Math.Clamp(RenderScale, 0.25f, 1f));
+            _scaled.Begin(width, height);
+        }
         Raylib.ClearBackground(ToColor(cam.SkyHorizon));
         DrawSky(cam, view * proj, eye, fwd, width, height);
 
@@ -387,6 +397,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         DrawDynamic(DynamicPass.SeeThrough, _viewPlanes, 0f);
         Raylib.EndMode3D();
+        if (scaled) _scaled.EndAndBlit(screenW, screenH);
     }
 
     private static readonly Camera3D DummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -584,6 +595,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         ClearScene();
+        _scaled.Dispose();
         _batch.Dispose();
         foreach (var t in _templates.Values) Raylib.UnloadMesh(t.Mesh);
         _templates.Clear();
