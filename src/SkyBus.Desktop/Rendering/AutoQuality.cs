@@ -35,7 +35,7 @@ internal sealed class AutoQuality
     /// <summary>A frame this far over the budget counts as missed: vsync's own jitter is not a miss.</summary>
     public const float MissMargin = 1.1f;
     /// <summary>Calm windows asked for before the first try of a step up, and the most the backoff asks.</summary>
-    public const int CalmWindows = 4, MaxCalmWindows = 64;
+    public const int CalmWindows = 4, MaxCalmWindows = 256;
     /// <summary>A window whose frames all took less than this share of the budget has plainly room to go up.</summary>
     public const float RoomShare = 0.55f;
 
