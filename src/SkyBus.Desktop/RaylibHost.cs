@@ -125,6 +125,8 @@ public static class RaylibHost
 
             engine = new EngineContext(new PreferenceStore(options.Autopilot && options.PrefsDir == null ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());
             engine.Services[typeof(SettingsStore)] = store;
+            // A boarding's cash and the like are written by a thread of their own: the frame never waits on fsync.
+            engine.Prefs.WriteInBackground();
             install(engine);
             var overlay = new FrameStatsOverlay(fonts, log, Environment.GetEnvironmentVariable);
             int start = options.StartScene;
@@ -206,8 +208,13 @@ public static class RaylibHost
 
                 double updateMs = sw.Elapsed.TotalMilliseconds;
                 scene = engine.Scenes.Current!;
+                // Menus, dialogs and the pause screen: the game's time stands still or the screen is navigated by keys.
+                bool menu = scene.UI.KeyboardNavigation || engine.Time.Scale == 0f;
+                double minFrame = pacer?.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, Raylib.GetMonitorRefreshRate(monitor)) ?? 0;
+                renderer.KeepPicture = pacer != null && menu;
+                bool sceneDue = pacer?.SceneDue(clock.Elapsed.TotalSeconds, menu, frozen: engine.Time.Scale == 0f) ?? true;
                 Raylib.BeginDrawing();
-                renderer.Draw(scene, sw0, sh0);
+                if (sceneDue || !renderer.ShowAgain(scene, sw0, sh0)) renderer.Draw(scene, sw0, sh0);
                 ui.Draw(scene, fit);
                 overlay.Draw(fixedStep ? 1f / 60f : Raylib.GetFrameTime(), lastFrameMs, renderer.LastDrawCalls, fit);
                 if (last && options.ScreenshotFile != null)
@@ -219,14 +226,9 @@ public static class RaylibHost
                 lastFrameMs = sw.Elapsed.TotalMilliseconds;
                 tuning.FrameDone?.Invoke(lastFrameMs);
                 tuning.FrameSplit?.Invoke(updateMs, lastFrameMs - updateMs);
-                // Menus, dialogs and the pause screen: the game's time stands still or the screen is navigated by keys.
-                bool menu = scene.UI.KeyboardNavigation || engine.Time.Scale == 0f;
                 applier.FrameDone(renderer, lastFrameMs, menu);
-                if (pacer != null)
-                {
-                    double rest = pacer.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, Raylib.GetMonitorRefreshRate(monitor)) - sw.Elapsed.TotalSeconds;
-                    if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest));
-                }
+                double rest = minFrame - sw.Elapsed.TotalSeconds;
+                if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest));
                 if (frame == 1) log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
                 if (last) break;
             }
@@ -247,6 +249,8 @@ public static class RaylibHost
         {
             if (engine != null && options.ReportFile != null && !reported && !refused) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
             engine?.Scenes.Current?.Dispose();
+            // Waits for a write in flight and writes what is left.
+            engine?.Prefs.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();

@@ -29,11 +29,11 @@ internal sealed class ScaledTarget : IDisposable
         Raylib.BeginTextureMode(_target);
     }
 
-    /// <summary>Ends the picture and stretches it over the window's <paramref name="width"/>×<paramref name="height"/>.</summary>
-    public void EndAndBlit(int width, int height)
-    {
-        Raylib.EndTextureMode();
-        // Copied, not blended: see-through parts leave less than full alpha in the picture, and the window under it
+    public void End() => Raylib.EndTextureMode();
+
+    /// <summary>Stretches the picture over the window's <paramref name="width"/>×<paramref name="height"/>.</summary>
+    public void Blit(int width, int height)
+    {        // Copied, not blended: see-through parts leave less than full alpha in the picture, and the window under it
         // is not cleared. Render textures are stored bottom row first: the source rectangle flips them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
