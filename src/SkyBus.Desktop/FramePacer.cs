@@ -1,21 +1,22 @@
 namespace SkyBus.Desktop;
 
 /// <summary>
-/// How long a frame should take at least. Play runs as the settings say; a menu, a dialog or the pause screen
-/// never redraws faster than the display refreshes, and once the player has left it alone for a moment it redraws
-/// at a slow idle rate (its small animations still move), so it costs a sliver of a core instead of several.
+/// How long a frame should take at least, and which frames are shown. Play runs as the settings say; a menu, a
+/// dialog or the pause screen never redraws faster than the display refreshes. Once the player has left it alone
+/// for a moment, the loop keeps running (input, the game's clock) at a modest rate but draws and shows a picture
+/// only a few times a second, or once a second when the game's time stands still: on a CPU rasteriser a menu
+/// frame costs tens of milliseconds of several cores, and a shown frame is that cost.
 /// </summary>
 internal sealed class FramePacer
 {
     /// <summary>Seconds without a key, a click or a mouse move before a menu slows to the idle rate.</summary>
     public const double QuietAfter = 0.75;
-    /// <remarks>On a CPU rasteriser one menu frame (the picture, the panels, the text, the multisampled swap) costs
-    /// 45–90 ms of CPU across the rasteriser's threads, so only a few frames a second stay within a quarter of a core.</remarks>
-    public const int IdleFps = 4;
-    /// <summary>How often a left-alone menu draws its 3D scene again (the rest of its frames reuse the last picture), and a frozen one.</summary>
-    public const double IdleSceneSeconds = 0.25, FrozenSceneSeconds = 1.0;
+    /// <summary>Loop rate of a left-alone menu: it still sees a key or the mouse within this.</summary>
+    public const int IdleFps = 30;
+    /// <summary>How often a left-alone menu shows a new picture, and one whose game time stands still.</summary>
+    public const double IdleShowSeconds = 0.25, FrozenShowSeconds = 1.0;
 
-    private double _lastScene = double.NegativeInfinity;
+    private double _lastShown = double.NegativeInfinity;
 
     private double _lastTouched = double.NegativeInfinity;
 
@@ -37,14 +38,13 @@ internal sealed class FramePacer
     }
 
     /// <summary>
-    /// Whether this frame draws the 3D scene afresh. A menu in use does; one left alone does a few times a second
-    /// (its camera drifts slowly); a scene whose game time stands still (the pause screen, a dialog) once a second,
-    /// touched or not, since nothing in it moves. Ask after <see cref="MinFrameSeconds"/> in the same frame.
+    /// Whether this frame is drawn and shown: always in play and in a menu in use; in a left-alone menu a few times a
+    /// second, and once a second when nothing in the game's time can move. Ask after <see cref="MinFrameSeconds"/>.
     /// </summary>
-    public bool SceneDue(double now, bool menu, bool frozen)
+    public bool ShowDue(double now, bool menu, bool frozen)
     {
-        bool due = !menu || (!Paced && !frozen) || now - _lastScene >= (frozen ? FrozenSceneSeconds : IdleSceneSeconds);
-        if (due) _lastScene = now;
+        bool due = !Paced || now - _lastShown >= (frozen ? FrozenShowSeconds : IdleShowSeconds);
+        if (due) _lastShown = now;
         return due;
     }
 }

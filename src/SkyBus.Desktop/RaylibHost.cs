@@ -155,9 +155,15 @@ public static class RaylibHost
             var clock = Stopwatch.StartNew();
             var lastPointer = engine.Input.Pointer;
 
+            double loopStart = 0;
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 sw.Restart();
+                // The time since the last pass of the loop: raylib's own frame time counts only frames it drew, and an
+                // idle menu passes without drawing.
+                double nowS = clock.Elapsed.TotalSeconds;
+                float dt = loopStart == 0 ? 1f / 60f : (float)(nowS - loopStart);
+                loopStart = nowS;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) applier.ToggleFullscreen(window);
                 applier.Apply(window, renderer, realAudio);
                 bool nowFocused = Raylib.IsWindowFocused();
@@ -188,7 +194,7 @@ public static class RaylibHost
                         pilot = null;
                         log.Info("autopilot off: the controls are yours");
                     }
-                    else pilot.Update(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                    else pilot.Update(fixedStep ? 1f / 60f : dt);
                 }
 
                 var scene = engine.Scenes.Current!;
@@ -200,7 +206,7 @@ public static class RaylibHost
 
                 if (!quit)
                 {
-                    loop.Tick(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                    loop.Tick(fixedStep ? 1f / 60f : dt);
                     frame++;
                 }
                 realAudio?.Update();
@@ -211,12 +217,20 @@ public static class RaylibHost
                 // Menus, dialogs and the pause screen: the game's time stands still or the screen is navigated by keys.
                 bool menu = scene.UI.KeyboardNavigation || engine.Time.Scale == 0f;
                 double minFrame = pacer?.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, Raylib.GetMonitorRefreshRate(monitor)) ?? 0;
-                renderer.KeepPicture = pacer != null && menu;
-                bool sceneDue = pacer?.SceneDue(clock.Elapsed.TotalSeconds, menu, frozen: engine.Time.Scale == 0f) ?? true;
+                bool show = pacer?.ShowDue(clock.Elapsed.TotalSeconds, menu, frozen: engine.Time.Scale == 0f) ?? true;
+                if (!show)
+                {
+                    // Nothing drawn or swapped; the window keeps the last picture. The input is read as every frame's is.
+                    Raylib.PollInputEvents();
+                    double idle = minFrame - sw.Elapsed.TotalSeconds;
+                    if (idle > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(idle));
+                    if (last) break;
+                    continue;
+                }
                 Raylib.BeginDrawing();
-                if (sceneDue || !renderer.ShowAgain(scene, sw0, sh0)) renderer.Draw(scene, sw0, sh0);
+                renderer.Draw(scene, sw0, sh0);
                 ui.Draw(scene, fit);
-                overlay.Draw(fixedStep ? 1f / 60f : Raylib.GetFrameTime(), lastFrameMs, renderer.LastDrawCalls, fit);
+                overlay.Draw(fixedStep ? 1f / 60f : dt, lastFrameMs, renderer.LastDrawCalls, fit);
                 if (last && options.ScreenshotFile != null)
                 {
                     Rlgl.DrawRenderBatchActive();

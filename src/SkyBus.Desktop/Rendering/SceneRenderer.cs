@@ -109,23 +109,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public float DrawDistance { get; set; } = float.PositiveInfinity;
     /// <summary>Share of the window's width and height the scene is drawn at, 0.5 to 1; below 1 it is stretched over the window.</summary>
     public float RenderScale { get; set; } = 1f;
-    /// <summary>
-    /// Draws through the off-screen picture even at the full scale, so <see cref="ShowAgain"/> can put the last
-    /// picture up again without drawing the scene (a menu left alone; the picture loses the multisampling).
-    /// </summary>
-    public bool KeepPicture { get; set; }
-    private Scene? _pictureOf;
-    private int _pictureW, _pictureH;
-    private float _pictureScale;
-
-    /// <summary>Puts up the picture last drawn of <paramref name="scene"/> at this size and scale; false when there is none to reuse.</summary>
-    public bool ShowAgain(Scene scene, int width, int height)
-    {
-        if (!KeepPicture || _pictureOf != scene || _pictureW != width || _pictureH != height || _pictureScale != RenderScale) return false;
-        _drawCalls = 0;
-        _scaled.Blit(width, height);
-        return true;
-    }
     /// <summary>Draws the far scenery (the countryside round the town); the bench turns it off to measure what it costs.</summary>
     public bool DistantScenery { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
@@ -193,7 +176,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Draw(Scene scene, int width, int height)
     {
         Track(scene);
-        _pictureOf = null;
         var cam = FirstShown(_cameras);
         _drawCalls = 0;
         _batch.BeginFrame();
@@ -228,7 +210,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         else ClearShadowMaps();
 
         int screenW = width, screenH = height;
-        bool scaled = RenderScale < 0.999f || KeepPicture;
+        bool scaled = RenderScale < 0.999f;
         if (scaled)
         {
             (width, height) = ScaledTarget.SizeFor(width, height, Math.Clamp(RenderScale, 0.25f, 1f));
@@ -259,7 +241,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             _scaled.End();
             _scaled.Blit(screenW, screenH);
-            _pictureOf = scene; _pictureW = screenW; _pictureH = screenH; _pictureScale = RenderScale;
         }
     }
 
