@@ -4,8 +4,7 @@ namespace SkyBus.Desktop;
 /// How long a frame should take at least, and which frames are shown. Play runs as the settings say; a menu, a
 /// dialog or the pause screen never redraws faster than the display refreshes. Once the player has left it alone
 /// for a moment, the loop keeps running (input, the game's clock) at a modest rate but draws and shows a picture
-/// only a few times a second, or once a second when the game's time stands still: on a CPU rasteriser a menu
-/// frame costs tens of milliseconds of several cores, and a shown frame is that cost.
+/// only once a second: on a CPU rasteriser a shown menu frame costs a large share of a core-second.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -13,8 +12,12 @@ internal sealed class FramePacer
     public const double QuietAfter = 0.75;
     /// <summary>Loop rate of a left-alone menu: it still sees a key or the mouse within this.</summary>
     public const int IdleFps = 30;
-    /// <summary>How often a left-alone menu shows a new picture, and one whose game time stands still.</summary>
-    public const double IdleShowSeconds = 0.25, FrozenShowSeconds = 1.0;
+    /// <summary>
+    /// How often a left-alone menu shows a new picture. One a second keeps a menu under a quarter of a core here (a
+    /// shown menu frame cost about 200 ms of CPU across the rasteriser's threads on the busy machine); the drifting
+    /// camera behind the main menu then moves in steps until the player touches something.
+    /// </summary>
+    public const double IdleShowSeconds = 1.0;
 
     private double _lastShown = double.NegativeInfinity;
 
@@ -38,12 +41,12 @@ internal sealed class FramePacer
     }
 
     /// <summary>
-    /// Whether this frame is drawn and shown: always in play and in a menu in use; in a left-alone menu a few times a
-    /// second, and once a second when nothing in the game's time can move. Ask after <see cref="MinFrameSeconds"/>.
+    /// Whether this frame is drawn and shown: always in play and in a menu in use, once a second in a left-alone
+    /// menu. Ask after <see cref="MinFrameSeconds"/>.
     /// </summary>
-    public bool ShowDue(double now, bool menu, bool frozen)
+    public bool ShowDue(double now)
     {
-        bool due = !Paced || now - _lastShown >= (frozen ? FrozenShowSeconds : IdleShowSeconds);
+        bool due = !Paced || now - _lastShown >= IdleShowSeconds;
         if (due) _lastShown = now;
         return due;
     }

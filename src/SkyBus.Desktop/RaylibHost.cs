@@ -217,7 +217,7 @@ public static class RaylibHost
                 // Menus, dialogs and the pause screen: the game's time stands still or the screen is navigated by keys.
                 bool menu = scene.UI.KeyboardNavigation || engine.Time.Scale == 0f;
                 double minFrame = pacer?.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, Raylib.GetMonitorRefreshRate(monitor)) ?? 0;
-                bool show = pacer?.ShowDue(clock.Elapsed.TotalSeconds, menu, frozen: engine.Time.Scale == 0f) ?? true;
+                bool show = pacer?.ShowDue(clock.Elapsed.TotalSeconds) ?? true;
                 if (!show)
                 {
                     // Nothing drawn or swapped; the window keeps the last picture. The input is read as every frame's is.

@@ -87,33 +87,26 @@ public sealed class AutoQualityTests
     public void Menus_redraw_at_the_display_rate_and_slow_to_idle_when_left_alone_but_play_is_never_held()
     {
         var p = new FramePacer();
-        Assert.True(p.ShowDue(0, menu: false, frozen: false));
+        Assert.True(p.ShowDue(0));
         Assert.Equal(0, p.MinFrameSeconds(0, menu: false, touched: false, refreshHz: 60));
         Assert.Equal(1.0 / 144, p.MinFrameSeconds(0.01, menu: true, touched: true, refreshHz: 144), 6);
         Assert.False(p.Paced);
         Assert.Equal(1.0 / 60, p.MinFrameSeconds(0.5, menu: true, touched: false, refreshHz: 0), 6);
         Assert.Equal(1.0 / FramePacer.IdleFps, p.MinFrameSeconds(0.01 + FramePacer.QuietAfter, menu: true, touched: false, refreshHz: 144), 6);
         Assert.True(p.Paced);
-        // Left alone: the loop runs on, but a picture is shown only now and then, and once a second when frozen.
+        // Left alone: the loop runs on, but a picture is shown only now and then.
         double t0 = 0.01 + FramePacer.QuietAfter;
-        int shown = 0, frozenShown = 0;
+        int shown = 0;
         for (int i = 0; i < FramePacer.IdleFps * 4; i++)
         {
             double t = t0 + i / (double)FramePacer.IdleFps;
             p.MinFrameSeconds(t, menu: true, touched: false, refreshHz: 60);
-            if (p.ShowDue(t, menu: true, frozen: false)) shown++;
-        }
-        for (int i = 0; i < FramePacer.IdleFps * 4; i++)
-        {
-            double t = t0 + 10 + i / (double)FramePacer.IdleFps;
-            p.MinFrameSeconds(t, menu: true, touched: false, refreshHz: 60);
-            if (p.ShowDue(t, menu: true, frozen: true)) frozenShown++;
+            if (p.ShowDue(t)) shown++;
         }
         Assert.InRange(shown, (int)(4 / FramePacer.IdleShowSeconds) - 1, (int)(4 / FramePacer.IdleShowSeconds) + 1);
-        Assert.InRange(frozenShown, 4, 5);
         // A touch brings the full rate back at once.
         Assert.Equal(1.0 / 144, p.MinFrameSeconds(20, menu: true, touched: true, refreshHz: 144), 6);
-        Assert.True(p.ShowDue(20.001, menu: true, frozen: true));
+        Assert.True(p.ShowDue(20.001));
         Assert.Equal(0, p.MinFrameSeconds(30, menu: false, touched: false, refreshHz: 144));
         Assert.False(p.Paced);
     }
