@@ -50,7 +50,7 @@ public static class GameplayBench
         // The flight must be under way before anything is measured.
         warmup = Math.Max(warmup, GameplayFlight.TurnFrom + 60);
 
-        var report = new Report { Keys = keys };
+        var report = new Report { Keys = keys, WindowFrames = frames };
         Console.Error.WriteLine("gameplay bench: headless figures…");
         MeasureHeadless(report, steady, keys);
         // The held-key flight is what the allocation test flies; its figure is shown beside the autopilot's.
@@ -68,6 +68,9 @@ public static class GameplayBench
             Console.Error.WriteLine("gameplay bench: the bare-raylib floor…");
             var bare = MeasureBare(frames, warmup, keys);
             report.Window(host, bare);
+            Console.Error.WriteLine("gameplay bench: the Low preset, then Auto quality…");
+            report.Low = MeasureWindow(frames, warmup, keys, LowSettings);
+            report.Auto = MeasureWindow(frames, warmup, keys, AutoSettings);
             Console.Error.WriteLine("gameplay bench: the countryside's share of the frame…");
             report.Horizon = HorizonBench.Measure(frames * 2, warmup, keys);
             Console.Error.WriteLine("gameplay bench: start-up and memory of the game's own process…");
@@ -82,8 +85,8 @@ public static class GameplayBench
     private readonly record struct Steady(double MsPerFrame, double Speed, double BytesPerFrame);
 
     /// <summary>
-    /// Steady frames after a 1,200-frame warm-up: time and managed bytes of <c>GameLoop.Tick</c> alone (the driver's
-    /// input decisions run between ticks and are not counted).
+    /// Steady frames after a 1,200-frame warm-up: time of <c>GameLoop.Tick</c> alone, and managed bytes of the driver's
+    /// input (the autopilot's decision or the held keys) and the tick together.
     /// </summary>
     private static Steady SteadyFrames(int steady, bool keys)
     {
@@ -94,8 +97,8 @@ public static class GameplayBench
         long bytes = 0, ticks = 0;
         for (int i = 0; i < steady; i++)
         {
-            driver(host);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            driver(host);
             long t0 = Stopwatch.GetTimestamp();
             host.Loop.Tick(host.FrameSeconds);
             ticks += Stopwatch.GetTimestamp() - t0;
@@ -139,15 +142,30 @@ public static class GameplayBench
 
     // ---- the game in the window ----
 
-    internal readonly record struct FrameStats(double UpdateMean, double UpdateP99, double DrawMean, double DrawP99, double FrameMean, double FrameP99, double Fps, double CpuMsPerFrame);
+    internal readonly record struct FrameStats(double UpdateMean, double UpdateP99, double DrawMean, double DrawP99, double FrameMean, double FrameP99, double Fps, double CpuMsPerFrame)
+    {
+        /// <summary>Managed bytes of the whole frame (input, autopilot, tick, draw, swap) on the main thread, and the frames that allocated.</summary>
+        public double BytesPerFrame { get; init; }
+        public int AllocatingFrames { get; init; }
+        /// <summary>Share of frames over 1/60 s.</summary>
+        public double OverBudget { get; init; }
+    }
 
-    private static FrameStats MeasureWindow(int frames, int warmup, bool keys)
+    /// <summary>The settings files the window runs play with: High at the full scale, Low at the full scale, and Auto (the default).</summary>
+    internal const string HighSettings = "{\"auto_quality\": false}";
+    internal const string LowSettings = "{\"auto_quality\": false, \"shadows\": false, \"msaa\": false, \"draw_distance\": 300}";
+    internal const string AutoSettings = "{\"auto_quality\": true}";
+
+    private static FrameStats MeasureWindow(int frames, int warmup, bool keys, string settings = HighSettings)
     {
         string dir = Directory.CreateTempSubdirectory("skybus-gameplay-bench-").FullName;
         string script = Path.Combine(dir, "flight.txt");
         File.WriteAllText(script, GameplayFlight.Script());
+        File.WriteAllText(Path.Combine(dir, "settings.json"), settings);
         var update = new double[frames];
         var draw = new double[frames];
+        var bytes = new long[frames];
+        long lastBytes = 0;
         int seen = 0;
         var wall = new Stopwatch();
         TimeSpan cpu0 = default, cpu1 = default;
@@ -156,10 +174,16 @@ public static class GameplayBench
             VSync = false,
             FrameSplit = (u, d) =>
             {
+                // From this call to the next is one whole frame of the host's main thread.
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                long frameBytes = now - lastBytes;
+                lastBytes = now;
                 int k = seen++ - warmup;
                 if (k == -1) { wall.Start(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; }
                 if (k < 0 || k >= frames) return;
                 update[k] = u; draw[k] = d;
+                // Frame k's bytes arrive at call k + 1; the first measured call carries the warm-up's last frame.
+                if (k > 0) bytes[k - 1] = frameBytes;
                 if (k == frames - 1) { wall.Stop(); cpu1 = Process.GetCurrentProcess().TotalProcessorTime; }
             },
         };
@@ -171,7 +195,13 @@ public static class GameplayBench
         int rc = RaylibHost.Run(options, SkyBusGame.Install, tuning);
         try { Directory.Delete(dir, true); } catch (IOException) { }
         if (rc != 0 || seen < warmup + frames) throw new InvalidOperationException($"the windowed run failed (exit code {rc}, {seen} frames)");
-        return Stats(update, draw, frames / wall.Elapsed.TotalSeconds, (cpu1 - cpu0).TotalMilliseconds / frames);
+        var stats = Stats(update, draw, frames / wall.Elapsed.TotalSeconds, (cpu1 - cpu0).TotalMilliseconds / frames);
+        int over = 0;
+        for (int i = 0; i < frames; i++) if (update[i] + draw[i] > 1000.0 / 60.0) over++;
+        var measured = bytes.AsSpan(0, frames - 1);
+        long sum = 0; int allocating = 0;
+        foreach (long b in measured) { sum += b; if (b > 0) allocating++; }
+        return stats with { BytesPerFrame = (double)sum / measured.Length, AllocatingFrames = allocating, OverBudget = (double)over / frames };
     }
 
     private static FrameStats Stats(double[] update, double[] draw, double fps, double cpuMs)
@@ -366,9 +396,10 @@ public static class GameplayBench
         public bool Keys;
         public double ColdLoadMs, WarmLoadMs, HeadlessMsPerFrame, HeadlessSpeed, FirstFlightSpeed, BytesPerFrame;
         public double? KeysBytesPerFrame;
-        public int SteadyFrames, ChildFrames;
+        public int SteadyFrames, ChildFrames, WindowFrames;
         public double? FirstFrameMs, PeakRssMb;
         public HorizonBench.Result? Horizon;
+        public FrameStats? Low, Auto;
         private FrameStats? _host, _bare;
 
         public void Window(FrameStats host, FrameStats bare) { _host = host; _bare = bare; }
@@ -385,6 +416,8 @@ public static class GameplayBench
                 o.WriteLine($"  {"",-8} {"update mean",12} {"p99",7} {"draw mean",10} {"p99",7} {"frame mean",11} {"p99",7} {"fps",6} {"process CPU ms/frame",21}");
                 Row(o, "game", h);
                 Row(o, "floor", b);
+                if (Low is FrameStats lo) Row(o, "Low", lo);
+                if (Auto is FrameStats au) Row(o, "Auto", au);
                 o.WriteLine();
             }
             o.WriteLine($"{"figure",-44} {"measured",14}   {"goal",-14} verdict");
@@ -395,11 +428,18 @@ public static class GameplayBench
                 Line(o, "update CPU, mean / p99 (ms)", $"{hh.UpdateMean:F2} / {hh.UpdateP99:F2}", "(in frame)", "");
                 Line(o, "draw CPU, mean / p99 (ms)", $"{hh.DrawMean:F2} / {hh.DrawP99:F2}", "(in frame)", "");
                 Line(o, "uncapped fps, game / floor", $"{hh.Fps:F0} / {bb.Fps:F0}", "(ratio above)", "");
+                if (Low is FrameStats lo) Line(o, "frame CPU, Low / High (mean)", $"{lo.FrameMean / hh.FrameMean:F2}×", "≤ 0.60×", lo.FrameMean <= 0.6 * hh.FrameMean);
+                if (Auto is FrameStats au)
+                {
+                    Line(o, "Auto: frames over 16.7 ms", $"{au.OverBudget * 100:F1} %", "≤ 5 % (idle)", au.OverBudget <= 0.05);
+                    Line(o, "  High at full scale, the same", $"{hh.OverBudget * 100:F1} %", "(for reference)", "");
+                }
+                Line(o, "whole-frame bytes in the window (High)", $"{hh.BytesPerFrame:0.##} B, {hh.AllocatingFrames} of {WindowFrames - 1} frames", "0 B (≤ 64)", WholeVerdict(hh.BytesPerFrame));
             }
             else o.WriteLine($"{"window figures",-44} {"skipped",14}   (no display)");
             Line(o, "headless speed, settled (× real time)", $"{HeadlessSpeed:F0}× ({HeadlessMsPerFrame * 1000:F1} µs/f)", "≥ 500×", HeadlessSpeed >= 500);
             Line(o, "  the process's first flight (JIT warming)", $"{FirstFlightSpeed:F0}×", "(for reference)", "");
-            Line(o, $"managed bytes per frame ({SteadyFrames:N0} frames{(Keys ? ", keys" : "")})", $"{BytesPerFrame:0.##} B", "0 B (≤ 256)", Verdict(BytesPerFrame));
+            Line(o, $"bytes per frame, driver + tick ({SteadyFrames:N0} frames{(Keys ? ", keys" : "")})", $"{BytesPerFrame:0.##} B", "0 B (≤ 256)", Verdict(BytesPerFrame));
             if (KeysBytesPerFrame is double kb) Line(o, $"  the same, held-key flight", $"{kb:0.##} B", "0 B (≤ 256)", Verdict(kb));
             Line(o, "gameplay scene load, warm (ms)", $"{WarmLoadMs:F0}", "≤ 250", WarmLoadMs <= 250);
             Line(o, "gameplay scene load, cold (ms)", $"{ColdLoadMs:F0}", "≤ 250", ColdLoadMs <= 250);
@@ -410,6 +450,7 @@ public static class GameplayBench
         }
 
         private static string Verdict(double bytes) => bytes == 0 ? "ok" : bytes <= 256 ? "MISSED (under the 256 B limit)" : "MISSED";
+        private static string WholeVerdict(double bytes) => bytes == 0 ? "ok" : bytes <= 64 ? "MISSED (under the 64 B ceiling)" : "MISSED";
 
         private static void Row(TextWriter o, string name, FrameStats s) =>
             o.WriteLine($"  {name,-8} {s.UpdateMean,12:F2} {s.UpdateP99,7:F2} {s.DrawMean,10:F2} {s.DrawP99,7:F2} {s.FrameMean,11:F2} {s.FrameP99,7:F2} {s.Fps,6:F0} {s.CpuMsPerFrame,21:F2}");

@@ -128,6 +128,8 @@ public static class RaylibHost
             engine = new EngineContext(new PreferenceStore((options.Autopilot && options.PrefsDir == null) || watching ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());
             // A replay flies with the settings it was recorded with, in a store of its own.
             engine.Services[typeof(SettingsStore)] = watching ? SettingsStore.Load(null, log) : store;
+            // A boarding's cash and the like are written by a thread of their own: the frame never waits on fsync.
+            engine.Prefs.WriteInBackground();
             install(engine);
             var overlay = new FrameStatsOverlay(fonts, log, Environment.GetEnvironmentVariable);
             int start = options.StartScene;
@@ -154,10 +156,20 @@ public static class RaylibHost
             long frame = 0;
             var sw = new Stopwatch();
             double lastFrameMs = 0;
+            // A run of a fixed number of frames (a test, a screenshot, the bench) is never slowed down.
+            var pacer = fixedStep ? null : new FramePacer();
+            var clock = Stopwatch.StartNew();
+            var lastPointer = engine.Input.Pointer;
 
+            double loopStart = 0;
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 sw.Restart();
+                // The time since the last pass of the loop: raylib's own frame time counts only frames it drew, and an
+                // idle menu passes without drawing.
+                double nowS = clock.Elapsed.TotalSeconds;
+                float dt = loopStart == 0 ? 1f / 60f : (float)(nowS - loopStart);
+                loopStart = nowS;
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) applier.ToggleFullscreen(window);
                 applier.Apply(window, renderer, realAudio);
                 bool nowFocused = Raylib.IsWindowFocused();
@@ -178,7 +190,10 @@ public static class RaylibHost
                 // The script's quit ends the run before its frame, as in a headless run: this frame is drawn, not played.
                 bool quit = player is { QuitReached: true };
                 overlay.Update(engine.Input);
-                pilot?.Update(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                var input = engine.Input;
+                bool touched = input.AnyKeyPressed() != SkyBus.Engine.Input.Key.None || input.PointerDown || input.Pointer != lastPointer;
+                lastPointer = input.Pointer;
+                pilot?.Update(fixedStep ? 1f / 60f : dt);
 
                 var scene = engine.Scenes.Current!;
                 if (scene.UI.CursorWanted != cursorShown)
@@ -199,7 +214,7 @@ public static class RaylibHost
                             loop.Tick(playback.FrameSeconds);
                         }
                     }
-                    else loop.Tick(fixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                    else loop.Tick(fixedStep ? 1f / 60f : dt);
                     frame++;
                 }
                 realAudio?.Update();
@@ -207,11 +222,24 @@ public static class RaylibHost
 
                 double updateMs = sw.Elapsed.TotalMilliseconds;
                 scene = engine.Scenes.Current!;
+                // Menus, dialogs and the pause screen: the game's time stands still or the screen is navigated by keys.
+                bool menu = scene.UI.KeyboardNavigation || engine.Time.Scale == 0f;
+                double minFrame = pacer?.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, Raylib.GetMonitorRefreshRate(monitor)) ?? 0;
+                bool show = pacer?.ShowDue(clock.Elapsed.TotalSeconds) ?? true;
+                if (!show)
+                {
+                    // Nothing drawn or swapped; the window keeps the last picture. The input is read as every frame's is.
+                    Raylib.PollInputEvents();
+                    double idle = minFrame - sw.Elapsed.TotalSeconds;
+                    if (idle > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(idle));
+                    if (last) break;
+                    continue;
+                }
                 Raylib.BeginDrawing();
                 renderer.Draw(scene, sw0, sh0);
                 ui.Draw(scene, fit);
                 watch?.Draw();
-                overlay.Draw(fixedStep ? 1f / 60f : Raylib.GetFrameTime(), lastFrameMs, renderer.LastDrawCalls, fit);
+                overlay.Draw(fixedStep ? 1f / 60f : dt, lastFrameMs, renderer.LastDrawCalls, fit);
                 if (last && options.ScreenshotFile != null)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -221,6 +249,9 @@ public static class RaylibHost
                 lastFrameMs = sw.Elapsed.TotalMilliseconds;
                 tuning.FrameDone?.Invoke(lastFrameMs);
                 tuning.FrameSplit?.Invoke(updateMs, lastFrameMs - updateMs);
+                applier.FrameDone(renderer, lastFrameMs, menu);
+                double rest = minFrame - sw.Elapsed.TotalSeconds;
+                if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest));
                 if (frame == 1) log.Info($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
                 if (last) break;
             }
@@ -242,6 +273,8 @@ public static class RaylibHost
         {
             if (engine != null && options.ReportFile != null && !reported && !refused) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
             engine?.Scenes.Current?.Dispose();
+            // Waits for a write in flight and writes what is left.
+            engine?.Prefs.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();

@@ -15,6 +15,10 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
     private int _w = -1, _h = -1;
     private bool? _vsync;
     private int _cap = -1;
+    private bool _auto;
+
+    /// <summary>Auto quality's ladder; read by the bench and the frame overlay.</summary>
+    public AutoQuality Auto { get; } = new();
 
     public PadTuning Pad { get; private set; } = PadTuning.Default;
 
@@ -51,10 +55,36 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
             _cap = s.FrameCap;
             Raylib.SetTargetFPS(s.FrameCap);
         }
-        renderer.Shadows = s.Shadows;
-        renderer.DrawDistance = s.DrawDistance;
+        if (s.AutoQuality && !_auto) Auto.Reset();
+        _auto = s.AutoQuality;
+        if (_auto) Put(renderer, Auto.Current);
+        else
+        {
+            renderer.Shadows = s.Shadows;
+            renderer.DrawDistance = s.DrawDistance;
+            renderer.RenderScale = s.RenderScale;
+        }
         audio?.SetMix(s.MasterVolume, s.MusicVolume, s.EffectsVolume);
         Pad = new PadTuning(s.StickDeadzone, s.InvertPitch);
+    }
+
+    /// <summary>
+    /// A frame was presented after <paramref name="frameMs"/>. Under Auto it may move the renderer a step; a menu's
+    /// frames are not judged (they are cheap, and the host slows them on purpose).
+    /// </summary>
+    public void FrameDone(SceneRenderer renderer, double frameMs, bool menu)
+    {
+        if (!_auto || menu) return;
+        int cap = store.Settings.FrameCap;
+        double budget = cap > 0 && cap < 60 ? 1000.0 / cap : 1000.0 / 60.0;
+        if (Auto.Frame(frameMs, budget)) Put(renderer, Auto.Current);
+    }
+
+    private static void Put(SceneRenderer renderer, QualityStep step)
+    {
+        renderer.RenderScale = step.RenderScale;
+        renderer.Shadows = step.Shadows;
+        renderer.DrawDistance = step.DrawDistance;
     }
 
     /// <summary>F11: the same as choosing the other window mode on the settings screen.</summary>

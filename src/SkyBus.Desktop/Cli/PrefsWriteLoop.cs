@@ -6,7 +6,8 @@ namespace SkyBus.Desktop.Cli;
 /// <summary>
 /// Rewrites one of our files as fast as it can until killed (crash-safety tests). Prints "ready" after the first
 /// write, then the sequence number of every write once it has returned, so a test that kills the process knows the
-/// oldest value the file may hold. SKYBUS_WRITE_LOOP_KIND picks the file: "prefs" (default) or "settings".
+/// oldest value the file may hold. SKYBUS_WRITE_LOOP_KIND picks the file: "prefs" (default), "prefs-background"
+/// (the same file written by the store's writer thread) or "settings".
 /// </summary>
 internal static class PrefsWriteLoop
 {
@@ -19,14 +20,23 @@ internal static class PrefsWriteLoop
         switch (kind)
         {
             case "prefs":
+            case "prefs-background":
                 var store = new PreferenceStore(dir, new Log());
+                bool background = kind == "prefs-background";
+                if (background) store.WriteInBackground();
                 // Values of varying length, so a torn write would show as a truncated or mixed file.
                 string padding = new('x', 4096);
                 write = i =>
                 {
                     store.SetInt("cash", i);
                     store.SetString("note", padding[..(i % 4096)]);
-                    if (!store.Flush()) throw new IOException($"cannot write {store.FilePath}");
+                    if (background)
+                    {
+                        // The frame's flush only wakes the writer; the value counts as written once it is on disk.
+                        store.FlushDue();
+                        while (store.IsDirty) Thread.SpinWait(50);
+                    }
+                    else if (!store.Flush()) throw new IOException($"cannot write {store.FilePath}");
                 };
                 break;
             case "settings":
@@ -39,7 +49,7 @@ internal static class PrefsWriteLoop
                 };
                 break;
             default:
-                Console.Error.WriteLine($"{KindVariable}: no file kind \"{kind}\"; expected prefs or settings");
+                Console.Error.WriteLine($"{KindVariable}: no file kind \"{kind}\"; expected prefs, prefs-background or settings");
                 return 2;
         }
 

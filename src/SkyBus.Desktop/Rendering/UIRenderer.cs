@@ -198,11 +198,11 @@ public sealed unsafe class UIRenderer : IDisposable
         if (lay.Version != t.Version || lay.FontId != font.Texture.Id || lay.Wrap != t.Wrap || lay.Size != t.FontSize || lay.Width != r.W)
             lay.Build(t, font, r.W);
         float lineH = t.FontSize * 1.18f;
-        float top = r.Y + (r.H - lineH * lay.Lines.Count) * 0.5f + (lineH - t.FontSize) * 0.5f;
+        float top = r.Y + (r.H - lineH * lay.Count) * 0.5f + (lineH - t.FontSize) * 0.5f;
         Color col = C(t.Color);
         Color shadow = new(0, 0, 0, (int)(t.Color.A * 0.55f));
         float sh = MathF.Max(1f, t.FontSize * 0.06f);
-        for (int i = 0; i < lay.Lines.Count; i++)
+        for (int i = 0; i < lay.Count; i++)
         {
             var line = lay.Lines[i];
             float x = t.Align switch
@@ -212,55 +212,94 @@ public sealed unsafe class UIRenderer : IDisposable
                 _ => r.X + (r.W - line.Width) * 0.5f,
             };
             var pos = new Vector2(x, top + i * lineH);
-            fixed (byte* p = line.Utf8)
+            fixed (byte* all = lay.Utf8)
             {
-                if (t.Shadow) Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(sh, sh), t.FontSize, UIFonts.Spacing, shadow);
-                Raylib.DrawTextEx(font, (sbyte*)p, pos, t.FontSize, UIFonts.Spacing, col);
+                sbyte* p = (sbyte*)(all + line.Start);
+                if (t.Shadow) Raylib.DrawTextEx(font, p, pos + new Vector2(sh, sh), t.FontSize, UIFonts.Spacing, shadow);
+                Raylib.DrawTextEx(font, p, pos, t.FontSize, UIFonts.Spacing, col);
             }
         }
     }
 
     public void Dispose() => _layouts.Clear();
 
-    /// <summary>A text's lines as null-terminated UTF-8 with their widths, made when the content changes.</summary>
+    /// <summary>
+    /// A text's lines as null-terminated UTF-8 with their widths, laid out again when the content changes, into
+    /// buffers that are kept and only ever grow: a clock or a cash count that changes every frame allocates nothing.
+    /// </summary>
     private sealed class TextLayout
     {
         public int Version = -1;
         public uint FontId;
         public bool Wrap;
         public float Size, Width;
-        public readonly List<(byte[] Utf8, float Width)> Lines = new();
+        /// <summary>Every line's bytes and its terminating zero, one after another.</summary>
+        public byte[] Utf8 = new byte[64];
+        public (int Start, float Width)[] Lines = new (int, float)[2];
+        public int Count;
+        private int _used;
+        private byte[] _scratch = new byte[64];
 
         public void Build(UIText t, Font font, float width)
         {
             Version = t.Version; FontId = font.Texture.Id; Wrap = t.Wrap; Size = t.FontSize; Width = width;
-            Lines.Clear();
-            foreach (var para in t.Content.Split('\n'))
+            Count = 0; _used = 0;
+            string s = t.Content;
+            int paraStart = 0;
+            for (int i = 0; i <= s.Length; i++)
             {
-                if (!t.Wrap) { Add(para); continue; }
-                var words = para.Split(' ');
-                var sb = new StringBuilder();
-                foreach (var word in words)
-                {
-                    string candidate = sb.Length == 0 ? word : sb + " " + word;
-                    if (sb.Length > 0 && Measure(font, candidate, t.FontSize) > width) { Add(sb.ToString()); sb.Clear().Append(word); }
-                    else sb.Clear().Append(candidate);
-                }
-                Add(sb.ToString());
-            }
-
-            void Add(string s)
-            {
-                byte[] bytes = Encoding.UTF8.GetBytes(s + "\0");
-                Lines.Add((bytes, Measure(font, bytes, t.FontSize)));
+                if (i < s.Length && s[i] != '\n') continue;
+                var para = s.AsSpan(paraStart, i - paraStart);
+                if (t.Wrap) WrapParagraph(para, font, t.FontSize, width);
+                else Add(para, font, t.FontSize);
+                paraStart = i + 1;
             }
         }
 
-        private static float Measure(Font font, string s, float size) => Measure(font, Encoding.UTF8.GetBytes(s + "\0"), size);
-
-        private static float Measure(Font font, byte[] utf8, float size)
+        /// <summary>
+        /// Words are added to a line while it fits; a word that doesn't starts the next. The spaces between words are
+        /// kept as written; those before a line's first word are dropped.
+        /// </summary>
+        private void WrapParagraph(ReadOnlySpan<char> para, Font font, float size, float width)
         {
-            fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, UIFonts.Spacing).X;
+            int lineStart = 0, lineEnd = 0;
+            int wordStart = 0;
+            for (int i = 0; i <= para.Length; i++)
+            {
+                if (i < para.Length && para[i] != ' ') continue;
+                int wordEnd = i;
+                if (lineEnd <= lineStart) { lineStart = wordStart; lineEnd = wordEnd; }
+                else if (Measure(para[lineStart..wordEnd], font, size) > width)
+                {
+                    Add(para[lineStart..lineEnd], font, size);
+                    lineStart = wordStart; lineEnd = wordEnd;
+                }
+                else lineEnd = wordEnd;
+                wordStart = i + 1;
+            }
+            Add(para[lineStart..System.Math.Max(lineStart, lineEnd)], font, size);
+        }
+
+        private void Add(ReadOnlySpan<char> line, Font font, float size)
+        {
+            int need = _used + Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (need > Utf8.Length) Array.Resize(ref Utf8, System.Math.Max(need, Utf8.Length * 2));
+            int start = _used;
+            _used += Encoding.UTF8.GetBytes(line, Utf8.AsSpan(_used));
+            Utf8[_used++] = 0;
+            if (Count == Lines.Length) Array.Resize(ref Lines, Lines.Length * 2);
+            float w;
+            fixed (byte* p = Utf8) w = Raylib.MeasureTextEx(font, (sbyte*)(p + start), size, UIFonts.Spacing).X;
+            Lines[Count++] = (start, w);
+        }
+
+        private float Measure(ReadOnlySpan<char> text, Font font, float size)
+        {
+            int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+            if (need > _scratch.Length) _scratch = new byte[System.Math.Max(need, _scratch.Length * 2)];
+            int n = Encoding.UTF8.GetBytes(text, _scratch);
+            _scratch[n] = 0;
+            fixed (byte* p = _scratch) return Raylib.MeasureTextEx(font, (sbyte*)p, size, UIFonts.Spacing).X;
         }
     }
 }

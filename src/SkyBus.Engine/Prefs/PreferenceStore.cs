@@ -9,13 +9,24 @@ namespace SkyBus.Engine.Prefs;
 /// in <c>prefs.json</c>. Writes stay in memory until <see cref="Flush"/> (the loop flushes at the end of a frame
 /// that changed something, on scene load and on quit). A file that can't be parsed is moved aside and play
 /// starts from defaults; a failed write is retried later (see <see cref="FlushDue"/>) and nothing in memory is lost.
+/// With <see cref="WriteInBackground"/> the end-of-frame flush only wakes a writer thread, which writes the latest
+/// values (changes made meanwhile fold into one write) the same crash-safe way; <see cref="Flush"/> still writes
+/// before it returns, after any write in flight.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
+    // _values and the change count, shared with the writer thread.
+    private readonly object _gate = new();
+    // One write of the file at a time, and the retry state that goes with it.
+    private readonly object _fileGate = new();
+    private long _changes, _saved;
+    private Thread? _writer;
+    private readonly AutoResetEvent _wake = new(false);
+    private volatile bool _stopping;
 
     /// <param name="directory">Folder of prefs.json; null keeps everything in memory (tests, benchmarks).</param>
     public PreferenceStore(string? directory, Log log)
@@ -27,52 +38,118 @@ public sealed class PreferenceStore
 
     public string? Directory { get; }
     public string? FilePath => Directory == null ? null : Path.Combine(Directory, FileName);
-    public bool IsDirty { get; private set; }
+    /// <summary>Some change is not in the file yet.</summary>
+    public bool IsDirty => Interlocked.Read(ref _changes) != Interlocked.Read(ref _saved);
     /// <summary>Flushes that wrote the file; tests read it.</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => Volatile.Read(ref _writeCount);
+    private int _writeCount, _writeAttempts;
 
     /// <summary>Absent, or stored with another type: 0.</summary>
     public int GetInt(string key) => GetInt(key, 0);
 
-    public int GetInt(string key, int defaultValue) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
 
     public void SetInt(string key, int value)
     {
-        if (_values.TryGetValue(key, out var v) && v is int i && i == value) return;
-        _values[key] = value;
-        IsDirty = true;
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var v) && v is int i && i == value) return;
+            _values[key] = value;
+            _changes++;
+        }
     }
 
     /// <summary>Absent, or stored with another type: the empty string.</summary>
-    public string GetString(string key) =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : "";
+    public string GetString(string key)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) && v is string s ? s : "";
+    }
 
     public void SetString(string key, string value)
     {
         value ??= "";
-        if (_values.TryGetValue(key, out var v) && v is string s && s == value) return;
-        _values[key] = value;
-        IsDirty = true;
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var v) && v is string s && s == value) return;
+            _values[key] = value;
+            _changes++;
+        }
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _values.ContainsKey(key);
+    }
 
-    public void DeleteKey(string key) { if (_values.Remove(key)) IsDirty = true; }
+    public void DeleteKey(string key)
+    {
+        lock (_gate) if (_values.Remove(key)) _changes++;
+    }
 
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values, StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, object> Snapshot()
+    {
+        lock (_gate) return new Dictionary<string, object>(_values, StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// From now on <see cref="FlushDue"/> hands the write to a thread of its own, so the frame never waits for the
+    /// disk. The windowed game uses it; tests and headless runs keep writing in step with their frames.
+    /// </summary>
+    public void WriteInBackground()
+    {
+        if (_writer != null || Directory == null) return;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
+        _writer.Start();
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            _wake.WaitOne();
+            if (_stopping) return;
+            // After a failed write, wait out the backoff; a Flush from the game thread may still write sooner.
+            long wait;
+            lock (_fileGate) wait = _retryDelayMs == 0 ? 0 : _retryAtMs - Environment.TickCount64;
+            if (wait > 0 && WaitOrStop(wait)) return;
+            if (IsDirty) Flush();
+        }
+    }
+
+    /// <summary>Sleeps <paramref name="ms"/> unless stopped; true when stopped.</summary>
+    private bool WaitOrStop(long ms)
+    {
+        long until = Environment.TickCount64 + ms;
+        while (!_stopping && Environment.TickCount64 < until) _wake.WaitOne((int)System.Math.Min(200, System.Math.Max(1, until - Environment.TickCount64)));
+        return _stopping;
+    }
 
     /// <summary>Writes the file if anything changed: temp file, fsync, rename over the old one. Scene loads and quitting call this.</summary>
     public bool Flush()
     {
-        if (!IsDirty) return true;
-        if (Directory == null || FolderLock.WritesStayInMemory(Directory)) { IsDirty = false; return true; }
-        WriteAttempts++;
+        lock (_fileGate)
+        {
+            if (!IsDirty) return true;
+            long upTo = Interlocked.Read(ref _changes);
+            if (Directory == null || FolderLock.WritesStayInMemory(Directory)) { Interlocked.Exchange(ref _saved, upTo); return true; }
+            return WriteLocked();
+        }
+    }
+
+    private bool WriteLocked()
+    {
+        Interlocked.Increment(ref _writeAttempts);
         try
         {
-            AtomicFile.Write(FilePath!, Serialize());
-            IsDirty = false;
-            WriteCount++;
+            byte[] content;
+            long upTo;
+            lock (_gate) { content = Serialize(); upTo = _changes; }
+            AtomicFile.Write(FilePath!, content);
+            Interlocked.Exchange(ref _saved, upTo);
+            Interlocked.Increment(ref _writeCount);
             _retryDelayMs = 0;
             WriteTrouble.Succeeded(FilePath!, $"preferences written to {FilePath} again", _log);
             return true;
@@ -94,15 +171,30 @@ public sealed class PreferenceStore
     public bool FlushDue()
     {
         if (!IsDirty) return true;
+        if (_writer != null) { _wake.Set(); return true; }
         if (_retryDelayMs != 0 && Environment.TickCount64 < _retryAtMs) return false;
         return Flush();
+    }
+
+    /// <summary>Writes what is left and stops the writer thread.</summary>
+    public void Dispose()
+    {
+        if (_writer != null)
+        {
+            _stopping = true;
+            _wake.Set();
+            _writer.Join();
+            _writer = null;
+        }
+        Flush();
+        _wake.Dispose();
     }
 
     public const int FirstRetryMs = 2000, MaxRetryMs = 60_000;
     private long _retryDelayMs, _retryAtMs;
 
     /// <summary>Tries to write the file, successful or not; tests read it.</summary>
-    public int WriteAttempts { get; private set; }
+    public int WriteAttempts => Volatile.Read(ref _writeAttempts);
 
     internal byte[] Serialize()
     {

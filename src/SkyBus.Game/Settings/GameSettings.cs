@@ -5,7 +5,7 @@ using SkyBus.Engine.Input;
 
 namespace SkyBus.Game.Settings;
 
-public enum GraphicsQuality { Low, Medium, High, Custom }
+public enum GraphicsQuality { Low, Medium, High, Custom, Auto }
 
 /// <summary>Opt-in help with the throttle: Hover eases the engine force to hold the height whenever the lift is let go.</summary>
 public enum FlightAssist { Off, Hover }
@@ -34,6 +34,13 @@ public sealed class GameSettings
     public bool Msaa = true;
     /// <summary>How far the camera draws, in metres.</summary>
     public float DrawDistance = 900f;
+    /// <summary>
+    /// Auto: the host picks the render scale and then the preset to keep each frame within the display's time;
+    /// the three choices above are then what it returns to when there is room. Any hand-set choice ends it.
+    /// </summary>
+    public bool AutoQuality = true;
+    /// <summary>Share of the window's width and height the 3D scene is drawn at (0.5 to 1); the HUD stays sharp. Auto sets its own.</summary>
+    public float RenderScale = 1f;
 
     // ---- sound, 0 to 1 ----
     public float MasterVolume = 1f;
@@ -69,12 +76,15 @@ public sealed class GameSettings
     }
     public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
     public static readonly float[] DrawDistances = { 300f, 450f, 600f, 900f };
+    public static readonly float[] RenderScales = { 0.5f, 0.6f, 0.75f, 0.85f, 1f };
+    public const float MinRenderScale = 0.5f;
 
     /// <summary>The preset the three graphics choices make, or Custom.</summary>
     public GraphicsQuality Quality
     {
         get
         {
+            if (AutoQuality) return GraphicsQuality.Auto;
             for (var q = GraphicsQuality.Low; q <= GraphicsQuality.High; q++)
             {
                 var (s, m, d) = Preset(q);
@@ -91,10 +101,13 @@ public sealed class GameSettings
         _ => (true, true, 900f),
     };
 
+    /// <summary>Auto hands the choices to the host and starts from High; a fixed preset draws at the full scale.</summary>
     public void ApplyPreset(GraphicsQuality q)
     {
         if (q == GraphicsQuality.Custom) return;
-        (Shadows, Msaa, DrawDistance) = Preset(q);
+        AutoQuality = q == GraphicsQuality.Auto;
+        RenderScale = 1f;
+        (Shadows, Msaa, DrawDistance) = Preset(q == GraphicsQuality.Auto ? GraphicsQuality.High : q);
     }
 
     public GameSettings Clone()
@@ -111,7 +124,7 @@ public sealed class GameSettings
     {
         var d = new GameSettings();
         VSync = d.VSync; FrameCap = d.FrameCap;
-        Shadows = d.Shadows; Msaa = d.Msaa; DrawDistance = d.DrawDistance;
+        Shadows = d.Shadows; Msaa = d.Msaa; DrawDistance = d.DrawDistance; AutoQuality = d.AutoQuality; RenderScale = d.RenderScale;
         MasterVolume = d.MasterVolume; MusicVolume = d.MusicVolume; EffectsVolume = d.EffectsVolume; Captions = d.Captions;
         InvertPitch = d.InvertPitch; CameraSensitivity = d.CameraSensitivity; StickDeadzone = d.StickDeadzone; Assist = d.Assist; Ghost = d.Ghost;
         Bindings.ResetToDefaults();
@@ -131,6 +144,8 @@ public sealed class GameSettings
         o["shadows"] = Shadows;
         o["msaa"] = Msaa;
         o["draw_distance"] = DrawDistance;
+        o["auto_quality"] = AutoQuality;
+        o["render_scale"] = Round(RenderScale);
         o["volume_master"] = Round(MasterVolume);
         o["volume_music"] = Round(MusicVolume);
         o["volume_effects"] = Round(EffectsVolume);
@@ -172,6 +187,9 @@ public sealed class GameSettings
         s.Shadows = JsonFile.Bool(o, "shadows") ?? s.Shadows;
         s.Msaa = JsonFile.Bool(o, "msaa") ?? s.Msaa;
         s.DrawDistance = Range(JsonFile.Float(o, "draw_distance"), 100f, 2000f, s.DrawDistance);
+        s.RenderScale = Range(JsonFile.Float(o, "render_scale"), MinRenderScale, 1f, 1f);
+        // A file from before Auto existed keeps a player's own Low, Medium or custom choice; the old default becomes Auto.
+        s.AutoQuality = JsonFile.Bool(o, "auto_quality") ?? (s.Shadows && s.Msaa && s.DrawDistance == 900f && s.RenderScale == 1f);
         s.MasterVolume = Range(JsonFile.Float(o, "volume_master"), 0f, 1f, 1f);
         s.MusicVolume = Range(JsonFile.Float(o, "volume_music"), 0f, 1f, 1f);
         s.EffectsVolume = Range(JsonFile.Float(o, "volume_effects"), 0f, 1f, 1f);

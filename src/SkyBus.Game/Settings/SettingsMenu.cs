@@ -26,7 +26,7 @@ public sealed class SettingsMenu : Component
     private long _closedFrame = -1;
     private bool _refreshing;
 
-    private Text _mode = null!, _resolution = null!, _frameCap = null!, _quality = null!, _drawDistance = null!, _note = null!;
+    private Text _mode = null!, _resolution = null!, _frameCap = null!, _quality = null!, _drawDistance = null!, _renderScale = null!, _note = null!;
     private Text _vsync = null!, _shadows = null!, _msaa = null!, _invert = null!, _captions = null!, _assist = null!, _ghost = null!;
     private Slider _master = null!, _music = null!, _effects = null!, _sensitivity = null!, _deadzone = null!;
     private Text _masterValue = null!, _musicValue = null!, _effectsValue = null!, _sensitivityValue = null!, _deadzoneValue = null!;
@@ -100,9 +100,12 @@ public sealed class SettingsMenu : Component
         _vsync = Toggle(panel, "VSync", "Vertical sync", lx, y += RowH, colW, () => S.VSync = !S.VSync);
         _frameCap = Picker(panel, "FrameCap", "Frame cap", lx, y += RowH, colW, d => S.FrameCap = Step(GameSettings.FrameCaps, S.FrameCap, d));
         _quality = Picker(panel, "Quality", "Quality preset", lx, y += RowH, colW, StepQuality);
-        _shadows = Toggle(panel, "Shadows", "Shadows", lx, y += RowH, colW, () => S.Shadows = !S.Shadows);
+        // A hand-set shadow, distance or scale is the player's own choice: Auto stands back. Smooth edges are fixed
+        // when the window opens, so Auto never touches them.
+        _shadows = Toggle(panel, "Shadows", "Shadows", lx, y += RowH, colW, () => { S.AutoQuality = false; S.Shadows = !S.Shadows; });
         _msaa = Toggle(panel, "Msaa", "Smooth edges (MSAA)", lx, y += RowH, colW, () => S.Msaa = !S.Msaa);
-        _drawDistance = Picker(panel, "DrawDistance", "Draw distance", lx, y += RowH, colW, d => S.DrawDistance = Step(GameSettings.DrawDistances, S.DrawDistance, d));
+        _drawDistance = Picker(panel, "DrawDistance", "Draw distance", lx, y += RowH, colW, d => { S.AutoQuality = false; S.DrawDistance = Step(GameSettings.DrawDistances, S.DrawDistance, d); });
+        _renderScale = Picker(panel, "RenderScale", "Render scale", lx, y += RowH, colW, StepRenderScale);
         _ghost = Toggle(panel, "Ghost", "Ghost of your best run", lx, y += RowH, colW, () => S.Ghost = !S.Ghost);
 
         y = -PanelSize.Y / 2 + 100;
@@ -212,12 +215,21 @@ public sealed class SettingsMenu : Component
         S.Height = list[i].H;
     }
 
+    private static readonly GraphicsQuality[] QualityOrder = { GraphicsQuality.Auto, GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High };
+
     private void StepQuality(int d)
     {
-        var q = S.Quality;
-        int i = q == GraphicsQuality.Custom ? (d > 0 ? -1 : 3) : (int)q;
-        i = ((i + d) % 3 + 3) % 3;
-        S.ApplyPreset((GraphicsQuality)i);
+        int i = Array.IndexOf(QualityOrder, S.Quality);
+        // From a custom mix, → starts the list and ← ends it.
+        if (i < 0) i = d > 0 ? -1 : QualityOrder.Length;
+        i = ((i + d) % QualityOrder.Length + QualityOrder.Length) % QualityOrder.Length;
+        S.ApplyPreset(QualityOrder[i]);
+    }
+
+    private void StepRenderScale(int d)
+    {
+        S.AutoQuality = false;
+        S.RenderScale = Step(GameSettings.RenderScales, S.RenderScale, d);
     }
 
     private static int Step(int[] list, int v, int d)
@@ -245,7 +257,8 @@ public sealed class SettingsMenu : Component
         _resolution.Content = s.Width.ToString(ci) + " × " + s.Height.ToString(ci);
         _vsync.Content = OnOff(s.VSync);
         _frameCap.Content = s.FrameCap == 0 ? "No cap" : s.FrameCap.ToString(ci) + " fps";
-        _quality.Content = s.Quality switch { GraphicsQuality.Low => "Low", GraphicsQuality.Medium => "Medium", GraphicsQuality.High => "High", _ => "Custom" };
+        _quality.Content = s.Quality switch { GraphicsQuality.Auto => "Auto", GraphicsQuality.Low => "Low", GraphicsQuality.Medium => "Medium", GraphicsQuality.High => "High", _ => "Custom" };
+        _renderScale.Content = s.AutoQuality ? "Auto" : GameSettings.Percent(s.RenderScale);
         _shadows.Content = OnOff(s.Shadows);
         _msaa.Content = OnOff(s.Msaa);
         _drawDistance.Content = ((int)s.DrawDistance).ToString(ci) + " m";

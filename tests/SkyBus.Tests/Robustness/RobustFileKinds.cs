@@ -40,7 +40,10 @@ public sealed record RobustFileKind(string Name, string FileName, Func<string, R
         return RobustReadBack.Good(seq);
     });
 
-    public static readonly RobustFileKind[] All = [Prefs, Settings];
+    /// <summary>prefs.json written by the writer thread, as the windowed game writes it.</summary>
+    public static readonly RobustFileKind PrefsBackground = Prefs with { Name = "prefs-background" };
+
+    public static readonly RobustFileKind[] All = [Prefs, PrefsBackground, Settings];
 
     private static bool StrictlyParses(string path, out string why)
     {

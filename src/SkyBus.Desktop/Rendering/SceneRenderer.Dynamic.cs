@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyBus.Engine;
+using SkyBus.Engine.Rendering;
+using SkyBus.Engine.Scene;
+using EngineCamera = SkyBus.Engine.Rendering.Camera;
+
+namespace SkyBus.Desktop.Rendering;
+
+/// <summary>The moving renderers: shared template meshes, the small ones streamed in batches (see <see cref="DynamicBatch"/>), the rest drawn one by one.</summary>
+public sealed unsafe partial class SceneRenderer
+{
+    private TemplateMesh Template(in TemplateKey key, MeshRenderer r)
+    {
+        if (_templates.TryGetValue(key, out var t)) return t;
+        _builder.Clear();
+        _builder.Add(key.Shape, key.Size, r.Mesh, Matrix4x4.Identity, Color4.White, key.Tiling, key.Facade);
+        // Small templates keep a CPU copy: their moving copies are streamed in batches rather than drawn one by one.
+        TemplateVertices? cpu = null;
+        int n = _builder.VertexCount;
+        if (n <= DynamicBatch.MaxTemplateVertices)
+        {
+            var colors = new Color[n];
+            for (int i = 0; i < n; i++) colors[i] = ToColor(_builder.Colors[i]);
+            cpu = new TemplateVertices(_builder.Positions.ToArray(), _builder.Normals.ToArray(), _builder.UVs.ToArray(), colors);
+        }
+        var mesh = Upload(_builder, out var min, out var max);
+        _builder.Clear();
+        // Primitives are built about the origin, so the farther corner bounds them from there.
+        float radius = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length();
+        t = new TemplateMesh(mesh, radius, cpu);
+        _templates[key] = t;
+        return t;
+    }
+
+    private enum DynamicPass { Shadow, Opaque, SeeThrough }
+
+    /// <summary>The moving renderers of one pass that lie inside <paramref name="planes"/>; shadow casters under <paramref name="minRadius"/> are left out.</summary>
+    private void DrawDynamic(DynamicPass pass, Vector4[] planes, float minRadius)
+    {
+        bool shadowPass = pass == DynamicPass.Shadow;
+        var list = _dynamic;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            var r = d.Renderer;
+            if (!r.IsActive) continue;
+            if (shadowPass && !CastsShadow(r)) continue;
+            if (!DistantScenery && r.Texture == DistantShading.Style) continue;
+            if (!shadowPass && (r.Color.A < 255) != (pass == DynamicPass.SeeThrough)) continue;
+            var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
+            if (!d.HasMesh || !d.Key.Equals(key))
+            {
+                if (key.Shape == PrimitiveShape.Custom && key.Mesh == null) continue;
+                d.Key = key;
+                var t = Template(key, r);
+                d.Mesh = t.Mesh;
+                d.Radius = t.Radius;
+                d.Vertices = t.Vertices;
+                d.HasMesh = true;
+            }
+            Matrix4x4 world = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix;
+            float radius = d.Radius * MaxScale(world);
+            if (shadowPass && radius < minRadius) continue;
+            if (!Culling.SphereInside(planes, world.Translation, radius)) continue;
+            // Less than a pixel across on screen: a signal lens or a hand far off adds nothing but a draw call.
+            if (!shadowPass && radius * _pixelsPerUnit < 0.5f * Vector3.Distance(_eye, world.Translation)) continue;
+            if (shadowPass)
+            {
+                if (d.Vertices != null) _batch.Add(_shadowStream, d.Vertices, world, Color.White);
+                else Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
+                continue;
+            }
+            // Opaque ones are batched; see-through ones stay apart, drawn in order after everything solid.
+            if (d.Vertices != null && pass == DynamicPass.Opaque)
+            {
+                if (d.Stream < 0 || !ReferenceEquals(d.StreamTexture, r.Texture) || d.StreamEmissive != r.Emissive)
+                {
+                    d.Stream = _batch.StreamFor(MaterialFor(r.Texture), r.Emissive, positionsOnly: false);
+                    d.StreamTexture = r.Texture;
+                    d.StreamEmissive = r.Emissive;
+                }
+                _batch.Add(d.Stream, d.Vertices, world, ToColor(r.Color));
+                continue;
+            }
+            var mat = MaterialFor(r.Texture);
+            mat.Maps[0].Color = ToColor(r.Color);
+            SetEmissive(r.Emissive);
+            Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(world));
+            mat.Maps[0].Color = Color.White;
+            _drawCalls++;
+        }
+        _batch.FlushAll();
+    }
+
+    private readonly record struct TemplateKey(PrimitiveShape Shape, Vector3 Size, Vector2 Tiling, bool Facade, MeshData? Mesh);
+
+    private readonly record struct TemplateMesh(Mesh Mesh, float Radius, TemplateVertices? Vertices);
+
+    private sealed class DynamicItem(MeshRenderer r)
+    {
+        public readonly MeshRenderer Renderer = r;
+        public TemplateKey Key;
+        public Mesh Mesh;
+        public float Radius;
+        public bool HasMesh;
+        public TemplateVertices? Vertices;
+        // The batch stream last picked for this renderer, and the texture and lighting it was picked for.
+        public int Stream = -1;
+        public string? StreamTexture;
+        public bool StreamEmissive;
+    }
+}
