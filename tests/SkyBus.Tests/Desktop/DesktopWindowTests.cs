@@ -5,6 +5,7 @@ using SkyBus.Desktop;
 using SkyBus.Engine;
 using SkyBus.Engine.Rendering;
 using SkyBus.Game.Scenes;
+using SkyBus.Tests.Fixtures;
 using Xunit.Abstractions;
 using EngineCamera = SkyBus.Engine.Rendering.Camera;
 
@@ -27,14 +28,6 @@ public sealed class DesktopWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private bool NoServer()
-    {
-        if (_x.Display != null) return false;
-        _out.WriteLine($"skipped: {_x.Reason}");
-        Console.WriteLine($"desktop window test skipped: {_x.Reason}");
-        return true;
-    }
-
     private static string Binary => Path.Combine(AppContext.BaseDirectory, "SkyBus.dll");
 
     private (int Code, string Err) RunBinary(Dictionary<string, string?> env, params string[] args)
@@ -52,10 +45,10 @@ public sealed class DesktopWindowTests : IDisposable
         return (p.ExitCode, err.Result);
     }
 
-    [Fact]
+    [MachineFact]
     public void The_binary_writes_a_screenshot_of_the_whole_window()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         string shot = Path.Combine(_dir, "menu.png");
         var (code, err) = RunBinary(new() { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null },
             "--scene", "0", "--screenshot", shot, "--frames", "20", "--prefs-dir", Path.Combine(_dir, "prefs"));
@@ -110,10 +103,10 @@ public sealed class DesktopWindowTests : IDisposable
         return new DesktopPicture(shot);
     }
 
-    [Fact]
+    [MachineFact]
     public void The_showcase_shows_its_title_in_the_font_where_the_title_is()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         var pic = Shoot(ShowcaseScene.Build, frames: 30);
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
         Assert.True(pic.DistinctColours() > 1000, "the showcase should be a full picture, not flat colours");
@@ -124,10 +117,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(pic.Count(0, 400, 1280, 720, gold, 6) < inTitle / 10, "title-coloured pixels far from the title");
     }
 
-    [Fact]
+    [MachineFact]
     public void Plus_x_is_on_the_right_and_boxes_hide_what_is_inside_them()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         var pic = Shoot(scene =>
         {
             var cam = scene.CreateObject("Cam", new Vector3(0, 0, -10));
@@ -158,10 +151,10 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [MachineFact]
     public void Many_moving_parts_keep_their_own_colours_and_places_past_one_upload()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         // 40×24 moving boxes (36 vertices each) are far more than one batched upload holds. Left half red, right
         // half blue, the last row (added last, so in a later upload) yellow; one in the middle turns green.
         const int cols = 40, rows = 24;
@@ -188,10 +181,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.InRange(pic.Count(600, 320, 720, 400, green, 30), 50, 400);
     }
 
-    [Fact]
+    [MachineFact]
     public void A_wide_window_letterboxes_the_canvas_instead_of_stretching_it()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         // A square image 200×200 at the canvas centre must stay square in a 1600×600 window (scale 600/720).
         var pic = Shoot(scene =>
         {

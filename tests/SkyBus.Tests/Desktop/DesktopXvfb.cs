@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Desktop;
 
@@ -14,6 +15,8 @@ public sealed class DesktopXvfb : IDisposable
 
     public DesktopXvfb()
     {
+        // Set to see what a machine without a display server reports.
+        if (Environment.GetEnvironmentVariable("SKYBUS_TESTS_NO_XVFB") == "1") { Reason = "no Xvfb wanted (SKYBUS_TESTS_NO_XVFB=1)"; return; }
         if (!File.Exists("/usr/bin/Xvfb")) { Reason = "Xvfb is not installed (/usr/bin/Xvfb)"; return; }
         for (int n = 70 + Environment.ProcessId % 100; n < 400; n++)
         {
@@ -34,6 +37,9 @@ public sealed class DesktopXvfb : IDisposable
         }
         Reason = "no Xvfb server could be started";
     }
+
+    /// <summary>Skips the running test, with the reason, when no server could be started.</summary>
+    public void SkipUnlessRunning() => SkipOnThisMachine.Unless(Display != null, $"no window here: {Reason}");
 
     public void Dispose()
     {
