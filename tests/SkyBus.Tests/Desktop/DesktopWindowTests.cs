@@ -58,6 +58,33 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(pic.DistinctColours() > 20, $"the picture has only {pic.DistinctColours()} colours");
     }
 
+    [MachineFact]
+    public void The_gameplay_picture_shows_the_sky_the_town_and_the_HUD()
+    {
+        _x.SkipUnlessRunning();
+        string shot = Path.Combine(_dir, "level.png"), script = Path.Combine(_dir, "ok.txt");
+        File.WriteAllText(script, "5 click ObjectiveOk\n"); // the objective dialog dims the view; play has begun
+        var (code, err) = RunBinary(new() { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null },
+            "--level", "1", "--input", script, "--screenshot", shot, "--frames", "40", "--mute", "--prefs-dir", Path.Combine(_dir, "prefs"));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var pic = new DesktopPicture(shot);
+        static bool SkyBlue(Color c) => c.B > 150 && c.B > c.R + 40 && c.B >= c.G;
+        static bool Yellow(Color c) => c.R > 200 && c.G > 150 && c.B < 110;
+
+        // Above the roofs, left of the countdown: open sky.
+        double sky = pic.Share(260, 100, 450, 140, SkyBlue);
+        // The street ahead of the pad: buildings, trees and road in many colours, little sky.
+        double townSky = pic.Share(300, 300, 980, 430, SkyBlue);
+        int townColours = pic.DistinctColours(300, 300, 980, 430);
+        // The countdown's panel: yellow digits on a dark panel.
+        double digits = pic.Share(560, 20, 720, 65, Yellow);
+        double panel = pic.Share(545, 18, 735, 68, c => c.R + c.G + c.B < 180);
+        _out.WriteLine($"sky {sky:P0} blue; town {townColours} colours, {townSky:P0} sky; countdown {digits:P0} yellow on {panel:P0} dark");
+        Assert.True(sky > 0.9, $"the sky is drawn in only {sky:P0} of its region");
+        Assert.True(townColours > 150 && townSky < 0.2, $"the town region has {townColours} colours and {townSky:P0} sky: no town drawn");
+        Assert.True(digits > 0.05 && panel > 0.4, $"the countdown shows {digits:P0} yellow digits on {panel:P0} dark panel");
+    }
+
     [Fact]
     public void Without_a_display_the_binary_says_so_and_exits_2()
     {

@@ -27,8 +27,8 @@ public class LevelSetupTests
             if (root.Name.StartsWith("Stop", StringComparison.Ordinal) && root.ActiveSelf) shown++;
         Assert.Equal(stops, shown);
         Assert.Equal(stops, level.ActiveStops.Count);
-        Assert.Equal(target, LevelManager.passenger);
         Assert.Equal(stops > 0, level.Shown("ObjectiveDialog"));
+        if (stops > 0) Assert.Contains($"Level {levelno}: pick up {target} passengers at ", level.Find("ObjectiveText").GetRequired<SkyBus.Engine.UI.Text>("test").Content);
         Assert.Equal("4500", level.CashText);
         // The stops left in the holder stay hidden.
         var holder = level.Find(StopBuilderNames.Holder);
