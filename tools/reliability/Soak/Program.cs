@@ -22,7 +22,8 @@ public static class Program
     private const double HeapGrowthAllowed = 0.10;
 
     private static int LevelsCompleted;
-    private static readonly List<string> NotCompleted = [];
+    /// <summary>Each level the autopilot did not complete, with how it ended, and how often.</summary>
+    private static readonly Dictionary<(int Level, string Outcome), int> NotCompleted = [];
     public static int Main(string[] args)
     {
         double seconds = 60 * 60;
@@ -75,7 +76,8 @@ public static class Program
             foreach (var l in log.History.Lines)
                 if (l.Level == LogLevel.Error) Console.WriteLine("soak: error line: " + l.Message);
             var faults = new List<string>();
-            foreach (var n in NotCompleted) faults.Add(n);
+            foreach (var ((level, how), times) in NotCompleted)
+                faults.Add($"level {level} not completed {times} time{(times == 1 ? "" : "s")} (the autopilot ended it '{how}')");
             if (exceptions > 0) faults.Add($"{exceptions} exceptions");
             if (log.ErrorCount > 0) faults.Add($"{log.ErrorCount} error log lines");
             double growth = start.Heap > 0 ? (double)(end.Heap - start.Heap) / start.Heap : 0;
@@ -115,7 +117,7 @@ public static class Program
         host.BeforeFrame = null;
         host.Input.ReleaseAll();
         if (result.Outcome == "complete") LevelsCompleted++;
-        else NotCompleted.Add($"level {level} not completed (the autopilot ended it '{result.Outcome}')");
+        else NotCompleted[(level, result.Outcome)] = NotCompleted.GetValueOrDefault((level, result.Outcome)) + 1;
         host.RunFrames(2);
         if (host.IsShown("RateLaterButton")) host.Click("RateLaterButton");
         if (host.IsShown("CrashDialog")) host.Click("CancelButton");
