@@ -5,7 +5,8 @@
 # One process plays the real scenes (tools/reliability/Soak): main menu, shop, level selection, each of the 15
 # levels in turn flown by the autopilot, back to the menu, again, on one host, so anything a scene load leaves
 # behind adds up.
-# Exit 0 when there were no exceptions and no error lines.
+# Exit 1 when a level played was not completed, on any exception or error line, or when the managed heap grew more
+# than 10 % after warm-up; 0 otherwise.
 set -uo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 minutes=60

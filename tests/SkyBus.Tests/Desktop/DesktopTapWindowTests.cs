@@ -4,6 +4,7 @@ using SkyBus.Desktop;
 using SkyBus.Engine;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.UI;
+using SkyBus.Tests.Fixtures;
 using Xunit.Abstractions;
 using EngineCamera = SkyBus.Engine.Rendering.Camera;
 
@@ -58,11 +59,11 @@ public sealed class DesktopTapWindowTests(DesktopXvfb x, ITestOutputHelper outpu
         return p.ExitCode;
     }
 
-    [Fact]
+    [MachineFact]
     public void Every_instant_click_and_key_tap_presses_the_button_once()
     {
-        if (x.Display == null) { output.WriteLine($"skipped: {x.Reason}"); Console.WriteLine($"tap window test skipped: {x.Reason}"); return; }
-        if (!File.Exists(XdoTool)) { output.WriteLine($"skipped: xdotool is not installed ({XdoTool})"); Console.WriteLine("tap window test skipped: xdotool is not installed"); return; }
+        x.SkipUnlessRunning();
+        SkipOnThisMachine.Unless(File.Exists(XdoTool), $"xdotool is not installed ({XdoTool}), so no taps can be sent");
         x.UseInProcess();
         var menu = new TapMenu();
         var counts = new List<(string Phase, int Presses, int Clicks)>();

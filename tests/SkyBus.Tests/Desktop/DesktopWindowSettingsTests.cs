@@ -35,8 +35,8 @@ public sealed class DesktopWindowSettingsTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, SettingsStore.FileName), content);
         var log = new Log();
         var s = SettingsStore.Load(_dir, log).Settings;
-        Assert.Equal(GameSettings.DefaultWidth, s.Width);
-        Assert.Equal(GameSettings.DefaultHeight, s.Height);
+        Assert.Equal(1280, s.Width);
+        Assert.Equal(720, s.Height);
         Assert.False(s.Fullscreen);
         Assert.Equal(warns ? 1 : 0, log.WarningCount);
     }
@@ -46,7 +46,7 @@ public sealed class DesktopWindowSettingsTests : IDisposable
     {
         var log = new Log();
         var s = SettingsStore.Load(_dir, log).Settings;
-        Assert.Equal((GameSettings.DefaultWidth, GameSettings.DefaultHeight, false), (s.Width, s.Height, s.Fullscreen));
+        Assert.Equal((1280, 720, false), (s.Width, s.Height, s.Fullscreen));
         Assert.Null(s.X);
         Assert.Equal(0, log.WarningCount);
     }

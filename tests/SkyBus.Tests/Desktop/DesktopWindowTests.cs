@@ -5,6 +5,7 @@ using SkyBus.Desktop;
 using SkyBus.Engine;
 using SkyBus.Engine.Rendering;
 using SkyBus.Game.Scenes;
+using SkyBus.Tests.Fixtures;
 using Xunit.Abstractions;
 using EngineCamera = SkyBus.Engine.Rendering.Camera;
 
@@ -27,14 +28,6 @@ public sealed class DesktopWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private bool NoServer()
-    {
-        if (_x.Display != null) return false;
-        _out.WriteLine($"skipped: {_x.Reason}");
-        Console.WriteLine($"desktop window test skipped: {_x.Reason}");
-        return true;
-    }
-
     private static string Binary => Path.Combine(AppContext.BaseDirectory, "SkyBus.dll");
 
     private (int Code, string Err) RunBinary(Dictionary<string, string?> env, params string[] args)
@@ -52,10 +45,10 @@ public sealed class DesktopWindowTests : IDisposable
         return (p.ExitCode, err.Result);
     }
 
-    [Fact]
+    [MachineFact]
     public void The_binary_writes_a_screenshot_of_the_whole_window()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         string shot = Path.Combine(_dir, "menu.png");
         var (code, err) = RunBinary(new() { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null },
             "--scene", "0", "--screenshot", shot, "--frames", "20", "--prefs-dir", Path.Combine(_dir, "prefs"));
@@ -63,6 +56,33 @@ public sealed class DesktopWindowTests : IDisposable
         var pic = new DesktopPicture(shot);
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
         Assert.True(pic.DistinctColours() > 20, $"the picture has only {pic.DistinctColours()} colours");
+    }
+
+    [MachineFact]
+    public void The_gameplay_picture_shows_the_sky_the_town_and_the_HUD()
+    {
+        _x.SkipUnlessRunning();
+        string shot = Path.Combine(_dir, "level.png"), script = Path.Combine(_dir, "ok.txt");
+        File.WriteAllText(script, "5 click ObjectiveOk\n"); // the objective dialog dims the view; play has begun
+        var (code, err) = RunBinary(new() { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null },
+            "--level", "1", "--input", script, "--screenshot", shot, "--frames", "40", "--mute", "--prefs-dir", Path.Combine(_dir, "prefs"));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var pic = new DesktopPicture(shot);
+        static bool SkyBlue(Color c) => c.B > 150 && c.B > c.R + 40 && c.B >= c.G;
+        static bool Yellow(Color c) => c.R > 200 && c.G > 150 && c.B < 110;
+
+        // Above the roofs, left of the countdown: open sky.
+        double sky = pic.Share(260, 100, 450, 140, SkyBlue);
+        // The street ahead of the pad: buildings, trees and road in many colours, little sky.
+        double townSky = pic.Share(300, 300, 980, 430, SkyBlue);
+        int townColours = pic.DistinctColours(300, 300, 980, 430);
+        // The countdown's panel: yellow digits on a dark panel.
+        double digits = pic.Share(560, 20, 720, 65, Yellow);
+        double panel = pic.Share(545, 18, 735, 68, c => c.R + c.G + c.B < 180);
+        _out.WriteLine($"sky {sky:P0} blue; town {townColours} colours, {townSky:P0} sky; countdown {digits:P0} yellow on {panel:P0} dark");
+        Assert.True(sky > 0.9, $"the sky is drawn in only {sky:P0} of its region");
+        Assert.True(townColours > 150 && townSky < 0.2, $"the town region has {townColours} colours and {townSky:P0} sky: no town drawn");
+        Assert.True(digits > 0.05 && panel > 0.4, $"the countdown shows {digits:P0} yellow digits on {panel:P0} dark panel");
     }
 
     [Fact]
@@ -140,10 +160,10 @@ public sealed class DesktopWindowTests : IDisposable
         return new DesktopPicture(shot);
     }
 
-    [Fact]
+    [MachineFact]
     public void The_showcase_shows_its_title_in_the_font_where_the_title_is()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         var pic = Shoot(ShowcaseScene.Build, frames: 30);
         Assert.Equal((1280, 720), (pic.Width, pic.Height));
         Assert.True(pic.DistinctColours() > 1000, "the showcase should be a full picture, not flat colours");
@@ -154,10 +174,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(pic.Count(0, 400, 1280, 720, gold, 6) < inTitle / 10, "title-coloured pixels far from the title");
     }
 
-    [Fact]
+    [MachineFact]
     public void Plus_x_is_on_the_right_and_boxes_hide_what_is_inside_them()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         var pic = Shoot(scene =>
         {
             var cam = scene.CreateObject("Cam", new Vector3(0, 0, -10));
@@ -188,10 +208,10 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [MachineFact]
     public void Many_moving_parts_keep_their_own_colours_and_places_past_one_upload()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         // 40×24 moving boxes (36 vertices each) are far more than one batched upload holds. Left half red, right
         // half blue, the last row (added last, so in a later upload) yellow; one in the middle turns green.
         const int cols = 40, rows = 24;
@@ -218,10 +238,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.InRange(pic.Count(600, 320, 720, 400, green, 30), 50, 400);
     }
 
-    [Fact]
+    [MachineFact]
     public void A_wide_window_letterboxes_the_canvas_instead_of_stretching_it()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         // A square image 200×200 at the canvas centre must stay square in a 1600×600 window (scale 600/720).
         var pic = Shoot(scene =>
         {

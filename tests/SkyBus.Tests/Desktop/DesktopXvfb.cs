@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Desktop;
 
@@ -14,6 +15,8 @@ public sealed class DesktopXvfb : IDisposable
 
     public DesktopXvfb()
     {
+        // Set to see what a machine without a display server reports.
+        if (Environment.GetEnvironmentVariable("SKYBUS_TESTS_NO_XVFB") == "1") { Reason = "no Xvfb wanted (SKYBUS_TESTS_NO_XVFB=1)"; return; }
         if (!File.Exists("/usr/bin/Xvfb")) { Reason = "Xvfb is not installed (/usr/bin/Xvfb)"; return; }
         for (int n = 70 + Environment.ProcessId % 100; n < 400; n++)
         {
@@ -34,6 +37,9 @@ public sealed class DesktopXvfb : IDisposable
         }
         Reason = "no Xvfb server could be started";
     }
+
+    /// <summary>Skips the running test, with the reason, when no server could be started.</summary>
+    public void SkipUnlessRunning() => SkipOnThisMachine.Unless(Display != null, $"no window here: {Reason}");
 
     public void Dispose()
     {
@@ -83,11 +89,28 @@ public sealed class DesktopPicture
 
     public Color At(int x, int y) => _px[y * Width + x];
 
-    public int DistinctColours()
+    public int DistinctColours() => DistinctColours(0, 0, Width, Height);
+
+    public int DistinctColours(int x0, int y0, int x1, int y1)
     {
         var set = new HashSet<int>();
-        foreach (var c in _px) set.Add(c.R << 16 | c.G << 8 | c.B);
+        for (int y = System.Math.Max(0, y0); y < System.Math.Min(Height, y1); y++)
+            for (int x = System.Math.Max(0, x0); x < System.Math.Min(Width, x1); x++)
+            {
+                var c = At(x, y);
+                set.Add(c.R << 16 | c.G << 8 | c.B);
+            }
         return set.Count;
+    }
+
+    /// <summary>The share (0 to 1) of the rectangle's pixels for which <paramref name="test"/> holds.</summary>
+    public double Share(int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        int n = 0, all = 0;
+        for (int y = System.Math.Max(0, y0); y < System.Math.Min(Height, y1); y++)
+            for (int x = System.Math.Max(0, x0); x < System.Math.Min(Width, x1); x++, all++)
+                if (test(At(x, y))) n++;
+        return all == 0 ? 0 : (double)n / all;
     }
 
     /// <summary>Pixels in the rectangle within <paramref name="tolerance"/> of <paramref name="target"/> on every channel.</summary>

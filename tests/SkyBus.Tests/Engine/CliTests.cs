@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Text.Json;
 using SkyBus.Desktop;
 using SkyBus.Desktop.Cli;
+using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Engine;
 
 /// <summary>The program's command line, run in-process with its own environment and captured output.</summary>
+[Collection(LevelCollection.Name)]
 public class CliTests
 {
     private sealed class Run

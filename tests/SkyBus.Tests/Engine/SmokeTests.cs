@@ -1,8 +1,10 @@
 using SkyBus.Engine.Hosting;
 using SkyBus.Game;
+using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Engine;
 
+[Collection(LevelCollection.Name)]
 public class SmokeTests
 {
     [Fact]

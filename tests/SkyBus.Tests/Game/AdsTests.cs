@@ -3,9 +3,11 @@ using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Input;
 using SkyBus.Game.Ads;
 using SkyBus.Game.Core;
+using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Game;
 
+[Collection(LevelCollection.Name)]
 public class AdsTests
 {
     private static readonly string[] ResultLines = { AdsManager.FailedLine, AdsManager.SkippedLine, AdsManager.FinishedLine };

@@ -139,6 +139,7 @@ public class ControlsTests
     [InlineData("crash", "FailMenuButton", SceneIndex.MainMenu)]
     [InlineData("complete", "NextButton", SceneIndex.Gameplay)]
     [InlineData("complete", "CompleteMenuButton", SceneIndex.MainMenu)]
+    [InlineData("complete", "CompleteRestartButton", SceneIndex.Gameplay)]
     public void Restart_next_and_main_menu_reset_the_time_scale_and_load_their_scene(string from, string button, int scene)
     {
         using var level = new LevelHost(1, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
@@ -159,6 +160,54 @@ public class ControlsTests
             level.Host.RunFrame();
             Assert.Equal(5, SkyBus.Game.Level.LevelManager.passenger);
         }
+    }
+
+    [Fact]
+    public void The_brake_lights_burn_only_while_the_brake_button_is_held()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var lights = level.Bus.Find("backlights")!;
+        Assert.False(lights.ActiveSelf);
+        var r = RectOf(level, "BrakeButton");
+        level.Host.PointerDown(r.Center.X, r.Center.Y);
+        level.Host.RunFrames(3);
+        Assert.True(lights.ActiveSelf, "the brake lights are off while the brake is held");
+        level.Host.PointerUp();
+        level.Host.RunFrame();
+        Assert.False(lights.ActiveSelf, "the brake lights stay on after the brake is let go");
+    }
+
+    [Theory]
+    [InlineData("TiltButton", false)]
+    [InlineData("ButtonsButton", true)]
+    public void The_control_choice_closes_its_dialog_starts_the_clock_and_shows_steering_buttons_only_for_buttons(string choice, bool steering)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        level.Find("ControlDialog").SetActive(true); // arrange: the dialog the player chooses in
+        string before = level.Countdown;
+        level.Host.Click(choice);
+        level.Host.RunFrames(70);
+        Assert.False(level.Shown("ControlDialog"));
+        Assert.Equal(steering, level.Shown("SteerControls"));
+        Assert.NotEqual(before, level.Countdown);
+    }
+
+    [Fact]
+    public void Later_closes_the_rating_request_and_leaves_the_complete_dialog_to_go_on_from()
+    {
+        // Completing level 2 moves on to level 3, where the game asks for a rating.
+        using var level = new LevelHost(2, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 2));
+        level.ConfirmObjective();
+        level.Outcome.LevelComplete();
+        level.Host.RunFrames(2);
+        Assert.True(level.Shown("RateDialog"), "no rating request after level 2");
+        Assert.False(MenuTestKit.IsPressable(level.Host, "NextButton"), "the rating request lets presses through to the dialog under it");
+        level.Host.Click("RateLaterButton");
+        level.Host.RunFrame();
+        Assert.False(level.Shown("RateDialog"));
+        Assert.True(MenuTestKit.IsPressable(level.Host, "NextButton"));
     }
 
     internal static void Crash(LevelHost level)

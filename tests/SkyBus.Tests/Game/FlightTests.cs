@@ -42,14 +42,21 @@ public class FlightTests
     }
 
     [Fact]
-    public void Engine_force_saturates_rotors_and_sound_pitch_but_not_itself()
+    public void Holding_the_lift_key_spins_the_rotors_up_to_full_speed_and_the_engine_note_to_its_top()
     {
         using var host = BusRig.Start();
         var rig = new BusRigParts(host);
-        rig.Heli.EngineForce = 100f;
-        Assert.Equal(100f, rig.Heli.EngineForce);
+        var sound = rig.Bus.GetRequired<SkyBus.Engine.Audio.AudioSource>("test");
+        host.KeyDown(Key.Space);
+        host.RunFrames(2 * OneSecond);
+        float rotorsEarly = rig.MainRotor.RotarSpeed, pitchEarly = sound.Pitch;
+        Assert.InRange(rotorsEarly, 1f, HeliRotorController.MaxSpeed - 1f);
+        host.RunFrames(10 * OneSecond);
+        host.KeyUp(Key.Space);
         Assert.Equal(HeliRotorController.MaxSpeed, rig.MainRotor.RotarSpeed);
-        Assert.Equal(1.2f, rig.Bus.GetRequired<SkyBus.Engine.Audio.AudioSource>("test").Pitch);
+        Assert.Equal(1.2f, sound.Pitch, 3);
+        Assert.True(sound.Pitch > pitchEarly, $"the engine note stayed at {pitchEarly:F2}");
+        Assert.True(rig.Bus.Transform.Position.Y > 20f, $"the bus is only {rig.Bus.Transform.Position.Y:F1} m up");
     }
 
     [Fact]

@@ -6,13 +6,22 @@ namespace SkyBus.Tests.Game;
 public class GameplaySmokeTests
 {
     [Fact]
-    public void Gameplay_scene_runs_without_errors_or_warnings()
+    public void A_level_flown_off_the_pad_runs_without_errors_or_warnings()
     {
         using var level = new LevelHost(1);
-        level.Host.RunFrames(120);
+        Assert.True(level.Shown("ObjectiveDialog"));
+        level.ConfirmObjective();
+        float y0 = level.Bus.Transform.Position.Y;
+        // Lift, then forward and a turn: the bus leaves the pad and the clock runs.
+        level.Host.Hold(SkyBus.Engine.Input.Key.Space, 120);
+        level.Host.KeyDown(SkyBus.Engine.Input.Key.Space);
+        level.Host.Hold(SkyBus.Engine.Input.Key.W, 60);
+        level.Host.Hold(SkyBus.Engine.Input.Key.D, 60);
+        level.Host.KeyUp(SkyBus.Engine.Input.Key.Space);
+        Assert.True(level.Bus.Transform.Position.Y > y0 + 3f, $"the bus rose only {level.Bus.Transform.Position.Y - y0:F1} m");
+        Assert.NotEqual("09 : 59", level.Countdown);
         var errs = string.Join("\n", level.Engine.Log.History.Lines.Where(l => l.Level != SkyBus.Engine.LogLevel.Info).Select(l => l.Message));
         Assert.True(level.Engine.Log.ErrorCount == 0 && level.Engine.Log.WarningCount == 0, errs);
-        Assert.True(level.Shown("ObjectiveDialog"));
     }
 
     [Fact]

@@ -27,8 +27,10 @@ public class LevelSetupTests
             if (root.Name.StartsWith("Stop", StringComparison.Ordinal) && root.ActiveSelf) shown++;
         Assert.Equal(stops, shown);
         Assert.Equal(stops, level.ActiveStops.Count);
-        Assert.Equal(target, LevelManager.passenger);
         Assert.Equal(stops > 0, level.Shown("ObjectiveDialog"));
+        if (stops > 0)
+            Assert.StartsWith($"Level {levelno}: pick up {target} passengers at {(stops == 1 ? "the blinking stop" : $"{stops} blinking stops")}, then fly them to the school.",
+                level.Find("ObjectiveText").GetRequired<SkyBus.Engine.UI.Text>("test").Content);
         Assert.Equal("4500", level.CashText);
         // The stops left in the holder stay hidden.
         var holder = level.Find(StopBuilderNames.Holder);

@@ -1,9 +1,11 @@
 using SkyBus.Engine.UI;
 using SkyBus.Game.Core;
 using SkyBus.Game.Menus;
+using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Game;
 
+[Collection(LevelCollection.Name)]
 public class LoadingTests
 {
     [Theory]

@@ -3,9 +3,11 @@ using SkyBus.Engine.Input;
 using SkyBus.Engine.Prefs;
 using SkyBus.Engine.UI;
 using SkyBus.Game.Core;
+using SkyBus.Tests.Fixtures;
 
 namespace SkyBus.Tests.Game;
 
+[Collection(LevelCollection.Name)]
 public class MenuTests
 {
     public static TheoryData<int, string[]> SceneContracts => new()

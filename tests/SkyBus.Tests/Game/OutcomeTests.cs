@@ -28,6 +28,38 @@ public class OutcomeTests
     }
 
     [Fact]
+    public void The_last_minute_rolls_over_from_01_00_to_00_59_and_counts_on()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var timer = level.Component<TimeerScript>();
+        timer.min = 1; // arrange: the last seconds of the tenth minute
+        timer.sec = 2.5f;
+        level.Host.RunSeconds(1f);
+        Assert.Equal("01 : 01", level.Countdown);
+        level.Host.RunSeconds(1.2f);
+        Assert.Equal("00 : 58", level.Countdown);
+        Assert.Equal("none", level.Outcome.Outcome);
+    }
+
+    [Fact]
+    public void A_building_hit_after_the_level_is_complete_shows_no_crash_and_keeps_it_complete()
+    {
+        using var level = new LevelHost(2, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 2));
+        level.ConfirmObjective();
+        level.Outcome.LevelComplete();
+        level.Engine.Time.Scale = 1f; // arrange: the world runs on under the dialog
+        var (building, beside) = level.BuildingNearSpawn();
+        level.Bus.Transform.Position = beside;
+        level.Bus.Transform.Rotation = building.Transform.Rotation;
+        level.Host.RunFrames(120);
+        Assert.Equal("complete", level.Outcome.Outcome);
+        Assert.False(level.Shown("CrashDialog"), "a crash dialog over the complete one");
+        Assert.False(level.Shown("LevelFailDialog"));
+        Assert.True(level.Shown("LevelCompleteDialog"));
+    }
+
+    [Fact]
     public void Time_up_hides_the_controls_fails_1_2_s_later_and_the_text_stays_at_00_00()
     {
         using var level = new LevelHost(1);

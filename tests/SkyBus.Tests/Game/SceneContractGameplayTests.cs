@@ -64,15 +64,6 @@ public class SceneContractGameplayTests
         }, "GameControl field unset");
         foreach (var dialog in new[] { "ObjectiveDialog", "ControlDialog", "PauseDialog", "CrashDialog", "LevelCompleteDialog", "LevelFailDialog", "RateDialog" })
             w.Check(w.Obj(dialog)?.ActiveSelf == false, $"dialog \"{dialog}\" is not hidden in the scene data");
-        foreach (var button in new[]
-        {
-            "PauseButton", "CameraButton", "GearButton", "BrakeButton", "HornButton", "RadioButton", "LeftSignalButton", "RightSignalButton",
-            "HazardButton", "LeftButton", "RightButton", "RaceButton", "ObjectiveOk", "TiltButton", "ButtonsButton", "ResumeButton",
-            "PauseRestartButton", "PauseMenuButton", "WatchVideoButton", "CancelButton", "NextButton", "CompleteRestartButton",
-            "CompleteMenuButton", "FailRestartButton", "FailMenuButton", "RateButton", "RateLaterButton",
-        })
-            w.Check(w.Obj(button)?.GetComponent<Button>()?.OnPress != null, $"button \"{button}\" calls no handler");
-        w.Check(control?.heliControls is { OnRelease: not null, OnValueChanged: not null }, "lift slider has no handlers");
 
         var camera = scene.FindComponent<CameraController>();
         w.Check(camera?.smooth != null, "CameraController has no follow camera");

@@ -58,7 +58,7 @@ public sealed class SettingsStoreTests : IDisposable
         var store = SettingsStore.Load(_dir, log);
 
         Assert.Equal(Key.Space, store.Settings.Bindings.KeyFor(GameAction.LiftUp));
-        Assert.Equal(GameSettings.DefaultWidth, store.Settings.Width);
+        Assert.Equal(1280, store.Settings.Width);
         Assert.False(File.Exists(path));
         string aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
@@ -92,7 +92,7 @@ public sealed class SettingsStoreTests : IDisposable
         var s = SettingsStore.Load(_dir, log).Settings;
         Assert.Equal(1f, s.MusicVolume);
         Assert.Equal(0.4f, s.EffectsVolume, 3);
-        Assert.Equal((GameSettings.DefaultWidth, GameSettings.DefaultHeight), (s.Width, s.Height));
+        Assert.Equal((1280, 720), (s.Width, s.Height));
         Assert.Equal(0, s.FrameCap);
         Assert.Equal(Key.W, s.Bindings.KeyFor(GameAction.LiftUp));
         Assert.Equal(PadButton.RightShoulder, s.Bindings.PadFor(GameAction.LiftUp));

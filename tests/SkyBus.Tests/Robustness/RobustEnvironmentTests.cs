@@ -16,6 +16,7 @@ using Xunit.Abstractions;
 namespace SkyBus.Tests.Robustness;
 
 /// <summary>A config folder that can't be written: play goes on, nothing in memory is lost, the write lands once it can.</summary>
+[Collection(LevelCollection.Name)]
 public class RobustConfigDirTests(ITestOutputHelper output)
 {
     private const string WriteWarning = "cannot write preferences to";
@@ -204,7 +205,7 @@ public class RobustNoSoundWindowTests(DesktopXvfb x, ITestOutputHelper output)
                 UseShellExecute = false,
             };
             // The window tests' own private display: the test process's DISPLAY may point at one already gone.
-            Assert.True(x.Display != null, x.Reason);
+            x.SkipUnlessRunning();
             psi.Environment["DISPLAY"] = x.Display;
             psi.Environment.Remove("WAYLAND_DISPLAY");
             psi.Environment["HOME"] = home;

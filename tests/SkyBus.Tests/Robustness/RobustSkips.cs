@@ -1,3 +1,5 @@
+using SkyBus.Tests.Fixtures;
+
 namespace SkyBus.Tests.Robustness;
 
 /// <summary>Facts about this machine that decide whether a hostile-environment case can be set up at all.</summary>
@@ -39,7 +41,7 @@ public sealed class RobustPermissionsFactAttribute : FactAttribute
 }
 
 /// <summary>A fact that opens a real window on a private Xvfb; skipped where Xvfb is not installed.</summary>
-public sealed class RobustXvfbFactAttribute : FactAttribute
+public sealed class RobustXvfbFactAttribute : MachineFactAttribute
 {
     public RobustXvfbFactAttribute()
     {
@@ -48,7 +50,7 @@ public sealed class RobustXvfbFactAttribute : FactAttribute
 }
 
 /// <summary>A theory that opens a real window on a private Xvfb; skipped where Xvfb is not installed.</summary>
-public sealed class RobustXvfbTheoryAttribute : TheoryAttribute
+public sealed class RobustXvfbTheoryAttribute : MachineTheoryAttribute
 {
     public RobustXvfbTheoryAttribute()
     {

@@ -12,12 +12,18 @@ namespace SkyBus.Soak;
 /// Plays the game in one process for a given time, the way a player would: main menu, shop, level selection, each
 /// level in turn (confirm, fly, leave through the pause or fail dialog), back to the menu, again. One host for the
 /// whole run, so anything a scene load leaves behind adds up. Prints heap and RSS after warm-up and at the end, and
-/// the exceptions and error lines seen. Exit 0 when none, 1 otherwise.
+/// the exceptions and error lines seen. Exit 1 when a level played was not completed, on any exception or error line,
+/// or when the managed heap grew by more than a tenth after warm-up; 0 otherwise.
 ///   dotnet SkyBus.Soak.dll [--minutes M] [--seconds S] [--prefs-dir DIR]
 /// </summary>
 public static class Program
 {
+    /// <summary>How much the managed heap may grow after warm-up before the soak calls it a leak.</summary>
+    private const double HeapGrowthAllowed = 0.10;
+
     private static int LevelsCompleted;
+    /// <summary>Each level the autopilot did not complete, with how it ended, and how often.</summary>
+    private static readonly Dictionary<(int Level, string Outcome), int> NotCompleted = [];
     public static int Main(string[] args)
     {
         double seconds = 60 * 60;
@@ -58,7 +64,7 @@ public static class Program
                     host = null;
                 }
                 cycles++;
-                if (cycles == 2) warm = Measure(host);
+                if (cycles == 2 && host != null) warm = Measure(host);
             }
             var end = Measure(host);
             var start = warm ?? end;
@@ -69,7 +75,16 @@ public static class Program
             Console.WriteLine($"soak: {exceptions} exceptions, {log.ErrorCount} error log lines, {log.WarningCount} warnings");
             foreach (var l in log.History.Lines)
                 if (l.Level == LogLevel.Error) Console.WriteLine("soak: error line: " + l.Message);
-            return exceptions == 0 && log.ErrorCount == 0 ? 0 : 1;
+            var faults = new List<string>();
+            foreach (var ((level, how), times) in NotCompleted)
+                faults.Add($"level {level} not completed {times} time{(times == 1 ? "" : "s")} (the autopilot ended it '{how}')");
+            if (exceptions > 0) faults.Add($"{exceptions} exceptions");
+            if (log.ErrorCount > 0) faults.Add($"{log.ErrorCount} error log lines");
+            double growth = start.Heap > 0 ? (double)(end.Heap - start.Heap) / start.Heap : 0;
+            if (growth > HeapGrowthAllowed) faults.Add($"the managed heap grew {growth:P0} after warm-up (more than {HeapGrowthAllowed:P0})");
+            if (warm == null) faults.Add("no warm-up measure: the host did not survive the first two cycles");
+            foreach (var f in faults) Console.Error.WriteLine("soak: FAILED: " + f);
+            return faults.Count == 0 ? 0 : 1;
         }
         finally { host?.Dispose(); }
     }
@@ -102,6 +117,7 @@ public static class Program
         host.BeforeFrame = null;
         host.Input.ReleaseAll();
         if (result.Outcome == "complete") LevelsCompleted++;
+        else NotCompleted[(level, result.Outcome)] = NotCompleted.GetValueOrDefault((level, result.Outcome)) + 1;
         host.RunFrames(2);
         if (host.IsShown("RateLaterButton")) host.Click("RateLaterButton");
         if (host.IsShown("CrashDialog")) host.Click("CancelButton");

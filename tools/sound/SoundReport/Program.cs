@@ -17,7 +17,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string dir = "/tmp/skybus-sound";
+        string? dir = null;
         float seconds = 30f;
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,7 +28,10 @@ public static class Program
                 default: Console.Error.WriteLine($"sound-report: unknown argument '{args[i]}' (expected --out DIR, --seconds S)"); return 2;
             }
         }
+        // A folder of this run's own unless one is named: runs side by side never write over each other.
+        dir ??= Directory.CreateTempSubdirectory("skybus-sound-").FullName;
         Directory.CreateDirectory(dir);
+        Console.WriteLine($"sound report into {dir}");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var bank = SoundBank.Shared;
         Console.WriteLine($"sound bank built in {watch.ElapsedMilliseconds} ms");
