@@ -85,10 +85,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.True(digits > 0.05 && panel > 0.4, $"the countdown shows {digits:P0} yellow digits on {panel:P0} dark panel");
     }
 
-    [Fact]
+    [MachineFact]
     public void Headless_and_windowed_runs_of_one_input_script_end_on_the_same_frame_in_the_same_state()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         string script = Path.Combine(_dir, "lift.txt");
         File.WriteAllText(script, "2 click ObjectiveOk\n3 key-down Space\n40 quit\n");
         _x.UseInProcess();
@@ -257,12 +257,12 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.InRange(h, 164, 170);
     }
 
-    [Theory]
+    [MachineTheory]
     [InlineData(1024, 768)]   // bars above and below the canvas
     [InlineData(1600, 600)]   // bars beside it
     public void A_dialog_dimmer_covers_the_bars_of_a_letterboxed_window_and_a_plain_panel_does_not(int width, int height)
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         var pic = Shoot(scene =>
         {
             scene.CreateObject("Cam").AddComponent(new EngineCamera());
@@ -283,10 +283,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(0, plain.Count(0, 0, 2, 2, magenta, 8));
     }
 
-    [Fact]
+    [MachineFact]
     public void A_window_size_given_on_the_command_line_is_for_that_run_only()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         string prefs = Path.Combine(_dir, "prefs");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null };
         foreach (var window in new[] { (string?)null, "800x600" })
@@ -301,10 +301,10 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal((1280, 720), (stored.Width, stored.Height));
     }
 
-    [Fact]
+    [MachineFact]
     public void Fullscreen_and_back_gives_the_window_the_size_it_had_a_players_resize_included()
     {
-        if (NoServer()) return;
+        _x.SkipUnlessRunning();
         _x.UseInProcess();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "fullscreen test");
