@@ -170,7 +170,6 @@ public static class RaylibHost
                 double nowS = clock.Elapsed.TotalSeconds;
                 float dt = loopStart == 0 ? 1f / 60f : (float)(nowS - loopStart);
                 loopStart = nowS;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) applier.ToggleFullscreen(window);
                 applier.Apply(window, renderer, realAudio);
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused)
@@ -187,6 +186,8 @@ public static class RaylibHost
                 engine.CanvasView = fit.Extent(sw0, sh0);
                 if (player != null) player.Apply(frame);
                 else if (devices != null) devices.Poll(engine.Input, fit, applier.Pad, focused);
+                // After the poll, so an F11 tap shorter than a frame (kept by the device layer) toggles too; one toggle a frame.
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (devices != null && engine.Input.WasPressed(SkyBus.Engine.Input.Key.F11))) applier.ToggleFullscreen(window);
                 // The script's quit ends the run before its frame, as in a headless run: this frame is drawn, not played.
                 bool quit = player is { QuitReached: true };
                 overlay.Update(engine.Input);
