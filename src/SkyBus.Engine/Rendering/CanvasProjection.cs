@@ -36,6 +36,12 @@ public static class CanvasProjection
             0, 0, 2f * far * near / (near - far), 0);
     }
 
+    /// <summary>
+    /// Where the camera's picture lies on the canvas: the window's extent, since the 3D view fills the window, which may
+    /// be wider or taller than the canvas itself.
+    /// </summary>
+    public static Rect ViewOf(Camera cam) => cam.Owner.Scene?.Engine.CanvasView ?? Rect.Canvas;
+
     /// <summary>A world point in the camera's frame: x to the right, y up, z the distance ahead (negative behind).</summary>
     public static Vector3 WorldToView(Camera cam, Vector3 world)
     {
@@ -50,8 +56,7 @@ public static class CanvasProjection
     /// </summary>
     public static bool WorldToCanvas(Camera cam, Vector3 world, out Vector2 canvas)
     {
-        // The 3D view fills the window, whose extent on the canvas may be wider or taller than the canvas itself.
-        var view = cam.Owner.Scene?.Engine.CanvasView ?? Rect.Canvas;
+        var view = ViewOf(cam);
         var clip = Vector4.Transform(new Vector4(world, 1f), View(cam) * Perspective(cam.FieldOfView, view.W / view.H, cam.Near, cam.Far));
         if (clip.W < MathF.Max(0.01f, cam.Near))
         {

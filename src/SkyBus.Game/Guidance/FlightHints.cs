@@ -109,7 +109,7 @@ public sealed class FlightHints : Component
     {
         var heli = _bus.Current;
         bool live = Constants.starttime && controls!.ActiveInHierarchy && _outcome.IsOpen && Engine.Time.Scale > 0f;
-        if (!_crashNoted && _outcome.CrashedDialoge is { ActiveSelf: true })
+        if (!_crashNoted && _outcome.BuildingHits > 0)
         {
             _crashNoted = true;
             _store.NoteCrash();

@@ -186,7 +186,7 @@ public sealed class StopGuide : Component
     }
 
     /// <summary>The window's extent on the canvas, where guidance may go.</summary>
-    private static Rect View(Camera cam) => cam.Owner.Scene?.Engine.CanvasView ?? Rect.Canvas;
+    private static Rect View(Camera cam) => CanvasProjection.ViewOf(cam);
 
     /// <summary>Unit direction on the canvas (y down) from its centre toward a world point, also for points behind.</summary>
     public static Vector2 EdgeDirection(Camera cam, Vector3 world)

@@ -25,6 +25,8 @@ public sealed class GameCompleteScript : Component
 
     /// <summary>No outcome has been taken yet in this level.</summary>
     public bool IsOpen => !done;
+    /// <summary>Building hits this level, counted at the hit (the dialogs may follow later, or not at all).</summary>
+    public int BuildingHits { get; private set; }
 
     /// <summary>"none", "complete" or "fail".</summary>
     public string Outcome { get; private set; } = "none";
@@ -93,6 +95,7 @@ public sealed class GameCompleteScript : Component
     /// </summary>
     public void CrashFail()
     {
+        BuildingHits++;
         if (done || Impact == null)
         {
             bool open = !done;

@@ -118,6 +118,31 @@ public sealed class GuidanceHintsTests : IDisposable
     }
 
     [Fact]
+    public void After_a_crash_the_next_flight_offers_the_hover_assist_and_shows_the_throttle_again()
+    {
+        using var level = new LevelHost(2, prefsDir: _dir);
+        level.ConfirmObjective();
+        level.Host.RunFrames(10);
+        Assert.Null(Hints(level.Host).Current);
+        level.HitBuilding();
+        level.Host.RunFrames(2);
+        // The retry from the fail dialog reloads the level; the hints remember the crash for this session.
+        level.Host.RunUntil(() => level.Shown("CrashDialog"), 120, "the crash dialog follows the impact");
+        level.Host.Click("CancelButton");
+        level.Host.RunFrames(2);
+        level.Host.Click("FailRestartButton");
+        level.Host.RunFrames(3);
+        level.ConfirmObjective();
+        level.Host.RunFrames(3);
+        Assert.Equal(FlightHints.AssistOffer, Hints(level.Host).Current);
+        Assert.True(level.Shown("HintAssistButton"));
+        level.Host.Click("HintAssistButton");
+        level.Host.RunFrames(2);
+        Assert.Equal(SkyBus.Game.Settings.FlightAssist.Hover, SkyBus.Game.Settings.SettingsStore.Of(level.Engine).Settings.Assist);
+        Assert.Equal(FlightHints.Throttle, Hints(level.Host).Current);
+    }
+
+    [Fact]
     public void Only_level_1_shows_hints()
     {
         using var host = Start(levelno: 2);

@@ -220,8 +220,7 @@ public class GuidanceMarkerTests
     {
         using var level = new LevelHost(8);
         // What the window host sets each frame: the window's extent in canvas units.
-        float scale = MathF.Min(width / 1280f, height / 720f);
-        level.Engine.CanvasView = new Rect(-(width - 1280f * scale) / 2 / scale, -(height - 720f * scale) / 2 / scale, width / scale, height / scale);
+        level.Engine.CanvasView = SkyBus.Desktop.Rendering.CanvasFit.For(width, height).Extent(width, height);
         level.ConfirmObjective();
         var (guide, cam) = TakeCamera(level);
         var stop = level.ActiveStops[0];
