@@ -11,6 +11,8 @@ public readonly record struct Rect(float X, float Y, float W, float H)
 
     public Vector2 Center => new(X + W / 2, Y + H / 2);
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    /// <summary>The two share some area (touching edges don't count).</summary>
+    public bool Overlaps(Rect o) => X < o.X + o.W && X + W > o.X && Y < o.Y + o.H && Y + H > o.Y;
 }
 
 /// <summary>

@@ -166,15 +166,8 @@ public sealed class StopGuide : Component
     }
 
     /// <summary>True when the box <paramref name="extent"/> round <paramref name="at"/> overlaps a HUD box.</summary>
-    public static bool Overlaps(Vector2 at, Vector4 extent, Rect[] blocks, int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            var b = blocks[i];
-            if (at.X + extent.Z > b.X && at.X - extent.X < b.X + b.W && at.Y + extent.W > b.Y && at.Y - extent.Y < b.Y + b.H) return true;
-        }
-        return false;
-    }
+    public static bool Overlaps(Vector2 at, Vector4 extent, Rect[] blocks, int count) =>
+        GuideArrow.Hits(new Rect(at.X - extent.X, at.Y - extent.Y, extent.X + extent.Z, extent.Y + extent.W), blocks, count);
 
     /// <summary>In front of the camera and inside the canvas by <see cref="EdgeMargin"/>.</summary>
     public static bool OnScreen(Camera cam, Vector3 world, out Vector2 canvas)
@@ -395,13 +388,11 @@ public sealed class GuideArrow(SceneObject root, Image barA, Image barB, Image s
         box = new Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
-    private static bool Hits(Rect a, Rect[] blocks, int count)
+    /// <summary>True when <paramref name="a"/> overlaps any of the first <paramref name="count"/> boxes.</summary>
+    internal static bool Hits(Rect a, Rect[] blocks, int count)
     {
         for (int i = 0; i < count; i++)
-        {
-            var b = blocks[i];
-            if (a.X < b.X + b.W && a.X + a.W > b.X && a.Y < b.Y + b.H && a.Y + a.H > b.Y) return true;
-        }
+            if (a.Overlaps(blocks[i])) return true;
         return false;
     }
 

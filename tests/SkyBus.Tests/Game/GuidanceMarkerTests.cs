@@ -143,7 +143,7 @@ public class GuidanceMarkerTests
 
     private static bool Inside(Rect a, Rect b) => a.X >= b.X - 1f && a.Y >= b.Y - 1f && a.X + a.W <= b.X + b.W + 1f && a.Y + a.H <= b.Y + b.H + 1f;
 
-    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.W && a.X + a.W > b.X && a.Y < b.Y + b.H && a.Y + a.H > b.Y;
+    private static bool Overlap(Rect a, Rect b) => a.Overlaps(b);
 
     public static TheoryData<string, float, float> Sides => new()
     {
