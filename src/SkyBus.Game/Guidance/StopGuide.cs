@@ -35,6 +35,12 @@ public sealed class StopGuide : Component
 
     /// <summary>Heights on a stop's beacon column, from the marker's own point outward, tried when that point is off-screen.</summary>
     private static readonly float[] ColumnHeights = { MarkerHeight, 20f, 27f, 35f, 44f, 53f, 62f, 8f, 3f };
+    /// <summary>
+    /// Horizontal metres from the bus within which a stop whose foot is under the view's bottom edge gets the arrow
+    /// pointing down at it rather than a mark up its beacon: close by, a mark high on the column sits ahead of the bus
+    /// while the stop is under or behind it, and a newcomer flies on, away from it.
+    /// </summary>
+    public const float BelowRange = 45f;
     /// <summary>Clearance kept around HUD pieces, in canvas units.</summary>
     public const float HudClearance = 6f;
     private int _side = 1;
@@ -85,7 +91,7 @@ public sealed class StopGuide : Component
         {
             nearest = _lastStop;
             best = Vector3.Distance(from, _lastStop.Transform.Position);
-            nearestShown = Place(lastMarker!, cam, _lastStop, best);
+            nearestShown = Place(lastMarker!, cam, _lastStop, best, from);
         }
         else
         {
@@ -97,7 +103,7 @@ public sealed class StopGuide : Component
                 // A served stop hides its mark and sensors (children 0 and 1).
                 if (!stop.ActiveInHierarchy || stop.ChildCount < 2 || !stop.GetChild(1).ActiveSelf) continue;
                 float d = Vector3.Distance(from, stop.Transform.Position);
-                bool shown = used < stopMarkers.Length && Place(stopMarkers[used++], cam, stop, d);
+                bool shown = used < stopMarkers.Length && Place(stopMarkers[used++], cam, stop, d, from);
                 if (d < best) { best = d; nearest = stop; nearestShown = shown; }
             }
         }
@@ -115,9 +121,10 @@ public sealed class StopGuide : Component
     }
 
     /// <summary>Shows <paramref name="marker"/> on the part of the stop's beacon column that is in view, clear of the HUD.</summary>
-    private bool Place(GuideMarker marker, Camera cam, SceneObject stop, float distance)
+    private bool Place(GuideMarker marker, Camera cam, SceneObject stop, float distance, Vector3 bus)
     {
         Vector3 basePoint = stop.Transform.Position;
+        if (FootBelowView(cam, basePoint, bus)) { marker.Hide(); return false; }
         for (int i = 0; i < ColumnHeights.Length; i++)
         {
             if (!OnScreen(cam, basePoint + new Vector3(0, ColumnHeights[i], 0), out var at)) continue;
@@ -127,6 +134,16 @@ public sealed class StopGuide : Component
         }
         marker.Hide();
         return false;
+    }
+
+    /// <summary>A stop within <see cref="BelowRange"/> of the bus whose foot is under the view's bottom edge or behind the camera.</summary>
+    private static bool FootBelowView(Camera cam, Vector3 foot, Vector3 bus)
+    {
+        float dx = foot.X - bus.X, dz = foot.Z - bus.Z;
+        if (dx * dx + dz * dz > BelowRange * BelowRange) return false;
+        if (!CanvasProjection.WorldToCanvas(cam, foot, out var at)) return true;
+        var v = View(cam);
+        return at.Y > v.Y + v.H;
     }
 
     private void GatherBlocks()

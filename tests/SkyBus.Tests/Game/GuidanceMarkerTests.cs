@@ -152,6 +152,8 @@ public class GuidanceMarkerTests
         { "behind-right", -150f, 0f },
         { "beside-left", 80f, 0f },
         { "below", 0f, 0f },
+        // The bus just past the stop, the camera behind it over the stop: the beacon rises through the view, the stop is under it.
+        { "close-below", 0f, 0f },
     };
 
     [Theory]
@@ -166,6 +168,13 @@ public class GuidanceMarkerTests
         cam.Owner.Transform.Rotation = cam.Owner.Transform.Rotation * MathUtil.FromEuler(pitch, 0, 0);
         // High over the stop, looking level: its whole beacon is under the bottom edge.
         if (where == "below") cam.Owner.Transform.Position += new Vector3(0, 160f, 45f);
+        if (where == "close-below")
+        {
+            level.PlaceBusAt(stop, new Vector3(0, 8f, 0));
+            cam.Owner.Transform.Position = stop.Transform.Position + new Vector3(0, 15f, -15f);
+            cam.Owner.Transform.Rotation = Quaternion.Identity;
+            Assert.True(StopGuide.OnScreen(cam, stop.Transform.Position + new Vector3(0, 20f, 0), out _), "the beacon is in view");
+        }
         level.Host.RunFrames(2);
         var arrow = guide.arrow!;
         Assert.True(arrow.IsShown, where);
@@ -179,7 +188,7 @@ public class GuidanceMarkerTests
             case "behind-right":
                 Assert.True(arrow.Direction.X > 0.6f && tip.X > 880f, $"{where}: {arrow.Direction} at {tip}");
                 break;
-            case "below":
+            case "below" or "close-below":
                 Assert.True(arrow.Direction.Y > 0.8f && tip.Y > 400f, $"{where}: {arrow.Direction} at {tip}");
                 break;
         }
