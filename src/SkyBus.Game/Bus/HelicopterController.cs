@@ -46,6 +46,10 @@ public sealed class HelicopterController : Component
     public const float AssistSettleSeconds = 0.22f;
     /// <summary>Most the hover assist moves the engine force in one physics step.</summary>
     public const float AssistMaxStep = 4f;
+    /// <summary>Seconds in which the assist takes a released turn's yaw rate down by a factor of e.</summary>
+    public const float AssistTurnSettleSeconds = 0.12f;
+    /// <summary>How many times faster than written a released bank drifts back to level under the assist.</summary>
+    public const float AssistBankReturn = 4f;
 
     private Action<PressedKeyCode[]>? _onKeyPressed;
 
@@ -136,9 +140,12 @@ public sealed class HelicopterController : Component
         if (horizontal > 0f && !IsOnGround) dx = dt;
         else if (horizontal < 0f && !IsOnGround) dx = -dt;
 
-        bool liftKey = false;
+        bool liftKey = false, turnKey = false;
         for (int i = 0; i < obj.Length; i++)
+        {
             if (obj[i] is PressedKeyCode.SpeedUpPressed or PressedKeyCode.SpeedDownPressed) liftKey = true;
+            if (obj[i] is PressedKeyCode.LeftPressed or PressedKeyCode.RightPressed or PressedKeyCode.TurnLeftPressed or PressedKeyCode.TurnRightPressed) turnKey = true;
+        }
 
         float mass = HelicopterModel.Mass;
         float turnBase = turnForcePercent - MathF.Abs(hMove.Y);
@@ -178,11 +185,28 @@ public sealed class HelicopterController : Component
             }
         }
 
+        bool turning = turnKey || horizontal != 0f || turnAxis != 0f;
+        // A released bank drifts back faster under the assist, so the turn it drives ends with it.
+        if (HoverAssist && !IsOnGround && !turning) dx *= AssistBankReturn;
         hMove.X = MathUtil.Clamp(hMove.X + dx, -1f, 1f);
+        if (HoverAssist && !IsOnGround && !turning && MathF.Abs(hMove.X) <= MathF.Abs(dx)) hMove.X = 0f;
         hMove.Y = MathUtil.Clamp(hMove.Y + dy, -1f, 1f);
 
-        // The lift controls act as written while held; the assist only steps in once they are let go, in the air.
+        // The controls act as written while held; the assist only steps in once they are let go, in the air.
         if (HoverAssist && !IsOnGround && !LiftUp && !LiftDown && !liftKey) HoldHeight();
+        if (HoverAssist && !IsOnGround && !turning) SteadyHeading();
+    }
+
+    /// <summary>
+    /// Takes the yaw rate and the smoothed turn command down once every turn input is let go, so the bus stops
+    /// turning within a fraction of a second instead of swinging on past where the player aimed.
+    /// </summary>
+    private void SteadyHeading()
+    {
+        const float keep = 1f - GameTime.PhysicsStep / AssistTurnSettleSeconds;
+        hTurn *= keep;
+        Vector3 w = HelicopterModel.AngularVelocity;
+        if (w.Y != 0f) HelicopterModel.AngularVelocity = new Vector3(w.X, w.Y * keep, w.Z);
     }
 
     /// <summary>

@@ -58,7 +58,7 @@ public sealed class FlightHints : Component
         $"{yawLeft} / {yawRight} turn the bus  -  or the right stick",
         $"Turn faster: bank with {left} / {right} while you hold {yawLeft} / {yawRight}",
         $"Sink slowly onto the four corner marks: tap {liftDown}, keep under 2 m/s",
-        "Hard to hold height? Try the hover assist",
+        "Hard to hold height or a heading? Try the hover assist",
     };
 
     public SceneObject? panel;

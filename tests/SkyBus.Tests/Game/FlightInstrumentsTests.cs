@@ -100,6 +100,42 @@ public class FlightInstrumentsTests
         else Assert.True(later > released + 5f, $"the plain model keeps climbing: {released} → {later} m");
     }
 
+    private static float Heading(HelicopterController heli)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, heli.Owner.Transform.Rotation);
+        return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_assist_stops_a_released_banked_turn_where_the_player_let_go_and_without_it_the_bus_swings_on(bool assist)
+    {
+        using var level = new LevelHost(1);
+        var settings = SettingsStore.Of(level.Engine);
+        settings.Settings.Assist = assist ? FlightAssist.Hover : FlightAssist.Off;
+        settings.Changed();
+        var (heli, body) = Lift(level, 30f);
+        float start = Heading(heli);
+        level.Host.KeyDown(Key.E);
+        level.Host.KeyDown(Key.D);
+        level.Host.RunSeconds(2.5f);
+        level.Host.KeyUp(Key.E);
+        level.Host.KeyUp(Key.D);
+        float released = Heading(heli);
+        float turned = MathF.Abs(released - start);
+        Assert.True(turned > 20f, $"the held banked turn turned the bus ({turned}°)");
+        level.Host.RunSeconds(2f);
+        float swing = MathF.Abs(Heading(heli) - released);
+        if (assist)
+        {
+            Assert.True(swing < 5f, $"with the assist the bus stops near where it was let go (swung {swing}°)");
+            Assert.InRange(MathF.Abs(body.AngularVelocity.Y), 0f, 0.02f);
+            Assert.InRange(MathF.Abs(heli.MoveInput.X), 0f, 0f);
+        }
+        else Assert.True(swing > 10f, $"the plain model keeps turning after the keys are let go (swung {swing}°)");
+    }
+
     [Fact]
     public void The_lift_keys_still_act_as_written_while_held_with_the_assist_on()
     {
