@@ -36,6 +36,7 @@ public sealed class HelicopterController : Component
     private Vector2 hMove;
     private Vector2 hTilt;
     private float hTurn;
+    private bool _holdingHeight;
     public bool IsOnGround = true;
     public bool LiftUp;
     public bool LiftDown;
@@ -46,6 +47,8 @@ public sealed class HelicopterController : Component
     public const float AssistSettleSeconds = 0.22f;
     /// <summary>Most the hover assist moves the engine force in one physics step.</summary>
     public const float AssistMaxStep = 4f;
+    /// <summary>How far the assist's engine force may stand from the hover point, against a lift control taken up, before that control starts from the point.</summary>
+    public const float AssistHandOffGap = 1f;
     /// <summary>Seconds in which the assist takes a released turn's yaw rate down by a factor of e.</summary>
     public const float AssistTurnSettleSeconds = 0.12f;
     /// <summary>How many times faster than written a released bank drifts back to level under the assist.</summary>
@@ -122,6 +125,25 @@ public sealed class HelicopterController : Component
         float dy = hMove.Y > 0f ? -dt : hMove.Y < 0f ? dt : 0f;
         float dx = hMove.X > 0f ? -dt : hMove.X < 0f ? dt : 0f;
 
+        bool liftKey = false, turnKey = false, upKey = false;
+        for (int i = 0; i < obj.Length; i++)
+        {
+            if (obj[i] is PressedKeyCode.SpeedUpPressed or PressedKeyCode.SpeedDownPressed) liftKey = true;
+            if (obj[i] == PressedKeyCode.SpeedUpPressed) upKey = true;
+            if (obj[i] is PressedKeyCode.LeftPressed or PressedKeyCode.RightPressed or PressedKeyCode.TurnLeftPressed or PressedKeyCode.TurnRightPressed) turnKey = true;
+        }
+        bool lifting = LiftUp || LiftDown || liftKey;
+        // Braking a fast climb or sink, the assist may have left the engine far from the hover point; a lift control
+        // taken up again then starts from that point, so a climb asked for never begins with a drop (nor a sink with
+        // a climb). Held level, the engine already sits at the point and the controls take it as it is.
+        if (_holdingHeight && lifting && !IsOnGround)
+        {
+            float hover = HoverForce;
+            bool up = LiftUp || upKey;
+            if (float.IsFinite(hover) && (up ? hover - EngineForce : EngineForce - hover) > AssistHandOffGap) EngineForce = hover;
+        }
+        _holdingHeight = false;
+
         if (LiftUp) EngineForce = EngineForce + 0.1f;
         if (LiftDown)
         {
@@ -139,13 +161,6 @@ public sealed class HelicopterController : Component
         float horizontal = input.Axis(AxisHorizontal);
         if (horizontal > 0f && !IsOnGround) dx = dt;
         else if (horizontal < 0f && !IsOnGround) dx = -dt;
-
-        bool liftKey = false, turnKey = false;
-        for (int i = 0; i < obj.Length; i++)
-        {
-            if (obj[i] is PressedKeyCode.SpeedUpPressed or PressedKeyCode.SpeedDownPressed) liftKey = true;
-            if (obj[i] is PressedKeyCode.LeftPressed or PressedKeyCode.RightPressed or PressedKeyCode.TurnLeftPressed or PressedKeyCode.TurnRightPressed) turnKey = true;
-        }
 
         float mass = HelicopterModel.Mass;
         float turnBase = turnForcePercent - MathF.Abs(hMove.Y);
@@ -193,7 +208,7 @@ public sealed class HelicopterController : Component
         hMove.Y = MathUtil.Clamp(hMove.Y + dy, -1f, 1f);
 
         // The controls act as written while held; the assist only steps in once they are let go, in the air.
-        if (HoverAssist && !IsOnGround && !LiftUp && !LiftDown && !liftKey) HoldHeight();
+        if (HoverAssist && !IsOnGround && !lifting) { HoldHeight(); _holdingHeight = true; }
         if (HoverAssist && !IsOnGround && !turning) SteadyHeading();
     }
 

@@ -137,6 +137,27 @@ public class FlightInstrumentsTests
     }
 
     [Fact]
+    public void Climbing_again_just_after_the_assist_braked_a_climb_never_begins_with_a_drop()
+    {
+        using var level = new LevelHost(1);
+        var settings = SettingsStore.Of(level.Engine);
+        settings.Settings.Assist = FlightAssist.Hover;
+        settings.Changed();
+        level.ConfirmObjective();
+        var heli = level.Bus.GetRequired<HelicopterController>("test");
+        level.Host.Hold(Key.Space, 240);
+        Assert.True(heli.VerticalSpeed > 4f, $"a fast climb ({heli.VerticalSpeed} m/s)");
+        level.Host.RunFrames(15); // the assist brakes it: the engine goes far under the hover point
+        Assert.True(heli.EngineForce < heli.HoverForce - 3f, $"braking: engine {heli.EngineForce} against the hover point {heli.HoverForce}");
+        float lowest = float.MaxValue;
+        level.Host.KeyDown(Key.Space);
+        for (int i = 0; i < 90; i++) { level.Host.RunFrames(1); lowest = MathF.Min(lowest, heli.VerticalSpeed); }
+        level.Host.KeyUp(Key.Space);
+        Assert.True(heli.VerticalSpeed > 1f, $"the held key climbs ({heli.VerticalSpeed} m/s)");
+        Assert.True(lowest > -1f, $"climbing again dropped the bus first ({lowest} m/s)");
+    }
+
+    [Fact]
     public void The_lift_keys_still_act_as_written_while_held_with_the_assist_on()
     {
         using var level = new LevelHost(1);
