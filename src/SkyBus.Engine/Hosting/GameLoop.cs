@@ -11,8 +11,12 @@ namespace SkyBus.Engine;
 /// </summary>
 public sealed class GameLoop(EngineContext engine)
 {
-    /// <summary>Most physics steps in one frame; a longer stall drops the rest of its time so it never spirals.</summary>
-    public const int MaxPhysicsStepsPerFrame = 5;
+    /// <summary>
+    /// Most physics steps in one frame: enough for the longest frame taken as it is, so a slow machine (down to four
+    /// frames a second) still simulates all the time its clock counts and the countdown never runs ahead of the bus;
+    /// a longer stall drops the rest of its time so it never spirals.
+    /// </summary>
+    public const int MaxPhysicsStepsPerFrame = 12;
     /// <summary>Longest frame time taken as it is; longer frames count as this long.</summary>
     public const float MaxFrameSeconds = 0.25f;
 

@@ -78,11 +78,17 @@ public sealed class DesktopTapWindowTests(DesktopXvfb x, ITestOutputHelper outpu
         {
             (int p0, int c0) = (tally.Presses, tally.Clicks);
             for (int i = 0; i < n && !menu.Stopped; i++)
+            {
                 foreach (var step in steps)
                 {
                     if (step.Length == 0) Thread.Sleep(120); else Xdo(x.Display!, step);
                     Thread.Sleep(60);
                 }
+                // Each tap is shown as a frame down and a frame up, and only a few may wait their turn (a stuck
+                // device must not replay a burst): on a machine so busy that frames take longer than the taps'
+                // spacing, the next tap waits for those two frames, as a player's would.
+                Frames(2);
+            }
             // Settled once the count stops moving: on a busy machine frames are slow and taps wait their turn.
             int last;
             do { last = tally.Presses + tally.Clicks; Frames(4); } while (tally.Presses + tally.Clicks != last);

@@ -144,6 +144,20 @@ public class LoopTests
         Assert.Equal(0f, host.Engine.Time.Delta);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 8f)]
+    [InlineData(1f / 4.2f)]
+    public void Slow_frames_still_simulate_all_the_time_the_clock_counts(float frameSeconds)
+    {
+        var journal = new List<string>();
+        using var host = EngineFixture.Host(scene => scene.CreateObject("A").AddComponent(new Recorder(journal, "A")));
+        host.FrameSeconds = frameSeconds;
+        host.RunFrames(40);
+        double clock = host.Engine.Time.ScaledTime, simulated = host.Engine.Time.PhysicsStepCount * (double)GameTime.PhysicsStep;
+        Assert.InRange(simulated, clock - 0.05f, clock + 0.001f);
+    }
+
     [Fact]
     public void A_long_stall_runs_a_bounded_number_of_physics_steps()
     {
