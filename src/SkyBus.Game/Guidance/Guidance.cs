@@ -36,9 +36,12 @@ public static class Guidance
         for (int i = 0; i < MaxStops; i++) markers[i] = StopMarker(root, "GuideStopMarker" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var last = LastMarker(root, "GuideLastMarker");
         var arrow = Arrow(root);
-        root.AddComponent(new StopGuide { stopMarkers = markers, lastMarker = last, arrow = arrow, hudBlockers = HudBlockers(hud, panel, lines) });
+        var scope = Scope(hud.Root);
+        var blockers = HudBlockers(hud, panel, lines);
+        root.AddComponent(new StopGuide { stopMarkers = markers, lastMarker = last, arrow = arrow, hudBlockers = [.. blockers, scope.Panel] });
 
         var parkingBar = hud.ParkingBar.GetComponent<Image>() ?? throw new SceneDataException($"'{hud.ParkingBar.Path}' has no image for FlightHints");
+        root.AddComponent(new LandingScope { panel = scope.Panel, pad = scope.Pad, corners = scope.Corners, bus = scope.Bus, parkingbar = parkingBar });
         root.AddComponent(new FlightHints { panel = panel, text = text, parkingbar = parkingBar, controls = hud.Controls, offerButton = offer });
     }
 
@@ -57,6 +60,27 @@ public static class Guidance
         Add(hintPanel);
         foreach (var l in captionLines) Add(l);
         return list.ToArray();
+    }
+
+    /// <summary>The landing scope: a dark square on the right, the stop's box and corners in it, the bus nose up at its centre.</summary>
+    private static (Image Panel, Image Pad, Image[] Corners, Image Bus) Scope(SceneObject hudRoot)
+    {
+        var o = hudRoot.CreateChild("LandingScope");
+        var panel = o.AddComponent(new Image { Anchor = new Vector2(1f, 0.5f), Pivot = new Vector2(1f, 0.5f), Offset = new Vector2(-24, -62), Size = new Vector2(150, 150), Color = Pill, CornerRadius = 14f, Outline = Color4.Hex("#FFC62988"), OutlineWidth = 2f });
+        Image Piece(string name, Vector2 size, Color4 fill, Color4 outline, float width) =>
+            o.CreateChild(name).AddComponent(new Image { Anchor = C, Pivot = C, Size = size, Color = fill, Outline = outline, OutlineWidth = width });
+        float s = LandingScope.Scale;
+        var box = World.StopBuilder.SensorSize;
+        var pad = Piece("ScopePad", new Vector2(5.5f * s, 14f * s), Color4.Hex("#FFB02033"), StopColor, 2f);
+        var corners = new Image[World.StopBuilder.SensorCentres.Length];
+        for (int i = 0; i < corners.Length; i++)
+            corners[i] = Piece("ScopeCorner" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(box.X * s, box.Z * s), Color4.Hex("#FFB02066"), StopColor, 1f);
+        var bus = Piece("ScopeBus", new Vector2(2.9f * s, 11f * s), Color4.White, Ink, 1.5f);
+        // The nose, so which way the bus faces reads at a glance.
+        bus.Owner.CreateChild("ScopeNose").AddComponent(new Image { Anchor = new Vector2(0.5f, 0f), Pivot = C, Offset = new Vector2(0, 4), Size = new Vector2(6, 6), Color = Ink, Round = true });
+        MenuKit.Label(o, "ScopeLabel", "LANDING", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(140, 20), 15f, MenuStyle.TextMuted);
+        o.SetActive(false);
+        return (panel, pad, corners, bus);
     }
 
     /// <summary>Circle with a bus glyph and a down-pointing tip, the distance in a pill under it.</summary>

@@ -115,7 +115,10 @@ public sealed class StopGuide : Component
         TargetMetres = Metres(best);
         // One sign per target: its marker while any of its beacon is in view, else the arrow.
         if (nearestShown) { arrow!.Hide(); return; }
-        Vector3 point = nearest.Transform.Position + new Vector3(0, MarkerHeight, 0);
+        // Close by, the arrow points at the stop itself: its beacon's marker point is then above the view, and "up" misleads.
+        Vector3 foot = nearest.Transform.Position;
+        float fx = foot.X - from.X, fz = foot.Z - from.Z;
+        Vector3 point = fx * fx + fz * fz <= BelowRange * BelowRange ? foot : foot + new Vector3(0, MarkerHeight, 0);
         Vector2 dir = ArrowDirection(cam, point, ref _side);
         arrow!.Show(dir, TargetIsLast, MetreText(TargetMetres), View(cam), _blocks, _blockCount);
     }
