@@ -21,12 +21,13 @@ public static class GameplayFlight
     public const int ClimbUntil = 420;
     public const int TurnFrom = 480;
 
-    public static HeadlessHost StartHeadless(string? prefsDir = null) =>
+    /// <param name="setUp">Runs once the game is installed, before the level loads (services, settings).</param>
+    public static HeadlessHost StartHeadless(string? prefsDir = null, Action<EngineContext>? setUp = null) =>
         new(SkyBusGame.Install, new HostOptions
         {
             StartScene = SceneIndex.Gameplay,
             PrefsDir = prefsDir,
-            BeforeFirstScene = e => e.Prefs.SetInt(PrefKeys.LevelNo, Level),
+            BeforeFirstScene = e => { e.Prefs.SetInt(PrefKeys.LevelNo, Level); setUp?.Invoke(e); },
         });
 
     /// <summary>Runs the opening of the plan (confirm, climb, set off) on a fresh host; afterwards the keys stay held.</summary>

@@ -71,8 +71,9 @@ public sealed unsafe partial class SceneRenderer
                 else Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
                 continue;
             }
-            // Opaque ones are batched; see-through ones stay apart, drawn in order after everything solid.
-            if (d.Vertices != null && pass == DynamicPass.Opaque)
+            // Small ones are batched; the see-through ones in a pass of their own after everything solid (a
+            // see-through bus is some sixty parts: one call each cost more than the rest of the bus's drawing).
+            if (d.Vertices != null)
             {
                 if (d.Stream < 0 || !ReferenceEquals(d.StreamTexture, r.Texture) || d.StreamEmissive != r.Emissive)
                 {
