@@ -39,6 +39,9 @@ public sealed unsafe partial class SceneRenderer
     private void DrawDynamic(DynamicPass pass, Vector4[] planes, float minRadius)
     {
         bool shadowPass = pass == DynamicPass.Shadow;
+        // See-through parts blend over what is drawn before them, so they are drawn in their own order: a run of
+        // parts in one stream is one call, and the stream is drawn when the next part needs another.
+        int pending = -1;
         var list = _dynamic;
         for (int i = 0; i < list.Count; i++)
         {
@@ -81,9 +84,15 @@ public sealed unsafe partial class SceneRenderer
                     d.StreamTexture = r.Texture;
                     d.StreamEmissive = r.Emissive;
                 }
+                if (pass == DynamicPass.SeeThrough && pending != d.Stream)
+                {
+                    if (pending >= 0) _batch.Flush(pending);
+                    pending = d.Stream;
+                }
                 _batch.Add(d.Stream, d.Vertices, world, ToColor(r.Color));
                 continue;
             }
+            if (pending >= 0) { _batch.Flush(pending); pending = -1; }
             var mat = MaterialFor(r.Texture);
             mat.Maps[0].Color = ToColor(r.Color);
             SetEmissive(r.Emissive);
