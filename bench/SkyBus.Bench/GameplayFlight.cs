@@ -68,6 +68,25 @@ public static class GameplayFlight
         }
     }
 
+    /// <summary>
+    /// <paramref name="frames"/> frames, each after the driver's input: the seconds of <c>GameLoop.Tick</c> alone, and
+    /// the managed bytes of the driver and the tick together.
+    /// </summary>
+    public static (double TickSeconds, long Bytes) Steady(HeadlessHost host, Action<HeadlessHost> driver, int frames)
+    {
+        long bytes = 0, ticks = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            driver(host);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Loop.Tick(host.FrameSeconds);
+            ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        return ((double)ticks / System.Diagnostics.Stopwatch.Frequency, bytes);
+    }
+
     /// <summary>The same plan as an input script for the windowed host (frames count from its first frame).</summary>
     public static string Script() => $"""
         {ConfirmFrame} click ObjectiveOk

@@ -152,18 +152,9 @@ public static class GhostBench
                 using (host)
                 {
                     GameplayFlight.Run(host, driver, 1200);
-                    long b = 0, ticks = 0;
-                    for (int i = 0; i < steady; i++)
-                    {
-                        long b0 = GC.GetAllocatedBytesForCurrentThread();
-                        driver(host);
-                        long t0 = Stopwatch.GetTimestamp();
-                        host.Loop.Tick(host.FrameSeconds);
-                        ticks += Stopwatch.GetTimestamp() - t0;
-                        b += GC.GetAllocatedBytesForCurrentThread() - b0;
-                    }
+                    var (seconds, b) = GameplayFlight.Steady(host, driver, steady);
                     if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("ghost bench: warning: a headless flight ended during the measurement");
-                    (ghost ? ms.On : ms.Off).Add((double)ticks / Stopwatch.Frequency * 1e6 / steady);
+                    (ghost ? ms.On : ms.Off).Add(seconds * 1e6 / steady);
                     (ghost ? bytes.On : bytes.Off).Add((double)b / steady);
                 }
             }
