@@ -94,18 +94,8 @@ public static class GameplayBench
         var driver = GameplayFlight.Driver(host, keys);
         GameplayFlight.Run(host, driver, 1200);
         if (!GameplayFlight.InPlay(host)) throw new InvalidOperationException("the run ended before the measurement");
-        long bytes = 0, ticks = 0;
-        for (int i = 0; i < steady; i++)
-        {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            driver(host);
-            long t0 = Stopwatch.GetTimestamp();
-            host.Loop.Tick(host.FrameSeconds);
-            ticks += Stopwatch.GetTimestamp() - t0;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-        }
+        var (seconds, bytes) = GameplayFlight.Steady(host, driver, steady);
         if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("gameplay bench: warning: the run ended during the steady frames");
-        double seconds = (double)ticks / Stopwatch.Frequency;
         return new Steady(seconds * 1000 / steady, steady * host.FrameSeconds / seconds, (double)bytes / steady);
     }
 

@@ -21,12 +21,13 @@ public static class GameplayFlight
     public const int ClimbUntil = 420;
     public const int TurnFrom = 480;
 
-    public static HeadlessHost StartHeadless(string? prefsDir = null) =>
+    /// <param name="setUp">Runs once the game is installed, before the level loads (services, settings).</param>
+    public static HeadlessHost StartHeadless(string? prefsDir = null, Action<EngineContext>? setUp = null) =>
         new(SkyBusGame.Install, new HostOptions
         {
             StartScene = SceneIndex.Gameplay,
             PrefsDir = prefsDir,
-            BeforeFirstScene = e => e.Prefs.SetInt(PrefKeys.LevelNo, Level),
+            BeforeFirstScene = e => { e.Prefs.SetInt(PrefKeys.LevelNo, Level); setUp?.Invoke(e); },
         });
 
     /// <summary>Runs the opening of the plan (confirm, climb, set off) on a fresh host; afterwards the keys stay held.</summary>
@@ -65,6 +66,25 @@ public static class GameplayFlight
             driver(host);
             host.Loop.Tick(host.FrameSeconds);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="frames"/> frames, each after the driver's input: the seconds of <c>GameLoop.Tick</c> alone, and
+    /// the managed bytes of the driver and the tick together.
+    /// </summary>
+    public static (double TickSeconds, long Bytes) Steady(HeadlessHost host, Action<HeadlessHost> driver, int frames)
+    {
+        long bytes = 0, ticks = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            driver(host);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Loop.Tick(host.FrameSeconds);
+            ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+        return ((double)ticks / System.Diagnostics.Stopwatch.Frequency, bytes);
     }
 
     /// <summary>The same plan as an input script for the windowed host (frames count from its first frame).</summary>

@@ -23,12 +23,19 @@ internal sealed class ReplayControls(ReplayPlayback playback, UIFonts fonts)
     /// <summary>Reads the watcher's keys; false once they asked to close.</summary>
     public bool Update(GameLoop loop)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) playback.Paused = !playback.Paused;
-        for (int i = 0; i < ReplayPlayback.Speeds.Length; i++)
-            if (Raylib.IsKeyPressed(KeyboardKey.One + i)) playback.SetSpeed(ReplayPlayback.Speeds[i]);
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) playback.Restart(loop);
-        if (Raylib.IsKeyPressed(KeyboardKey.C)) playback.NextCamera();
+        // Every press raylib queued at its last poll: a tap shorter than a frame is there too, where the key's state
+        // (down at neither poll) would miss it.
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            var key = (KeyboardKey)code;
+            int speed = key - KeyboardKey.One;
+            if (key == KeyboardKey.Escape) return false;
+            if (key == KeyboardKey.Space) playback.Paused = !playback.Paused;
+            else if (speed >= 0 && speed < ReplayPlayback.Speeds.Length) playback.SetSpeed(ReplayPlayback.Speeds[speed]);
+            else if (key == KeyboardKey.R) playback.Restart(loop);
+            else if (key == KeyboardKey.C) playback.NextCamera();
+        }
         return true;
     }
 

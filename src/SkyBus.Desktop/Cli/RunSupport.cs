@@ -70,6 +70,9 @@ public static class RunSupport
         if (options.Replay != null) SkyBus.Game.Replays.ReplayPlayback.Prepare(engine, options.Replay);
         if (options.Level is int level) engine.Prefs.SetInt(PrefKeys.LevelNo, level);
         else if (options.AllLevels) engine.Prefs.SetInt(PrefKeys.LevelNo, 1);
+        // A fresh profile has no level yet: sent straight to the gameplay (--autopilot, --scene 4), it plays the
+        // first one, not the empty level a missing number reads as (which nothing would unlock from).
+        else if (options.StartScene == SceneIndex.Gameplay && !engine.Prefs.HasKey(PrefKeys.LevelNo)) engine.Prefs.SetInt(PrefKeys.LevelNo, 1);
         if (SkyBus.Game.Ads.AdsConfig.TryParseMode(options.Ads, out var mode)) SkyBus.Game.Ads.AdsConfig.Mode = mode;
     }
 }

@@ -106,6 +106,9 @@ internal sealed unsafe class DynamicBatch : IDisposable
         s.Count = o + n;
     }
 
+    /// <summary>Draws what one stream holds now (see-through parts keep their order: the stream changes, the last one is drawn).</summary>
+    public void Flush(int stream) => Flush(_streams[stream]);
+
     /// <summary>Draws what every stream holds; the caller has set the pass's matrices.</summary>
     public void FlushAll()
     {

@@ -39,6 +39,9 @@ public sealed unsafe partial class SceneRenderer
     private void DrawDynamic(DynamicPass pass, Vector4[] planes, float minRadius)
     {
         bool shadowPass = pass == DynamicPass.Shadow;
+        // See-through parts blend over what is drawn before them, so they are drawn in their own order: a run of
+        // parts in one stream is one call, and the stream is drawn when the next part needs another.
+        int pending = -1;
         var list = _dynamic;
         for (int i = 0; i < list.Count; i++)
         {
@@ -71,8 +74,9 @@ public sealed unsafe partial class SceneRenderer
                 else Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
                 continue;
             }
-            // Opaque ones are batched; see-through ones stay apart, drawn in order after everything solid.
-            if (d.Vertices != null && pass == DynamicPass.Opaque)
+            // Small ones are batched; the see-through ones in a pass of their own after everything solid (a
+            // see-through bus is some sixty parts: one call each cost more than the rest of the bus's drawing).
+            if (d.Vertices != null)
             {
                 if (d.Stream < 0 || !ReferenceEquals(d.StreamTexture, r.Texture) || d.StreamEmissive != r.Emissive)
                 {
@@ -80,9 +84,15 @@ public sealed unsafe partial class SceneRenderer
                     d.StreamTexture = r.Texture;
                     d.StreamEmissive = r.Emissive;
                 }
+                if (pass == DynamicPass.SeeThrough && pending != d.Stream)
+                {
+                    if (pending >= 0) _batch.Flush(pending);
+                    pending = d.Stream;
+                }
                 _batch.Add(d.Stream, d.Vertices, world, ToColor(r.Color));
                 continue;
             }
+            if (pending >= 0) { _batch.Flush(pending); pending = -1; }
             var mat = MaterialFor(r.Texture);
             mat.Maps[0].Color = ToColor(r.Color);
             SetEmissive(r.Emissive);

@@ -27,4 +27,20 @@ public sealed class GameTime
 
     /// <summary>Physics steps run since the program started.</summary>
     public long PhysicsStepCount { get; internal set; }
+
+    /// <summary>Where the counting clock stands, to be put back with <see cref="Rewind"/>.</summary>
+    public readonly record struct Mark(long FrameCount, long PhysicsStepCount, double UnscaledTime);
+
+    public Mark Now() => new(FrameCount, PhysicsStepCount, UnscaledTime);
+
+    /// <summary>
+    /// Puts the frame and step counts and the unscaled time back where <paramref name="mark"/> found them: a run played
+    /// again from its start (a replay's restart) then counts exactly as it did the first time.
+    /// </summary>
+    public void Rewind(in Mark mark)
+    {
+        FrameCount = mark.FrameCount;
+        PhysicsStepCount = mark.PhysicsStepCount;
+        UnscaledTime = mark.UnscaledTime;
+    }
 }

@@ -33,9 +33,7 @@ public sealed class GhostBus : Component
         var best = service.Best(Engine.Prefs.GetInt(PrefKeys.LevelNo), Engine.Log);
         if (best is not { Completed: true, Poses.Length: > 1 }) return;
         _poses = best.Poses;
-        var models = BusModels.BuildDisplay(Owner.Scene!, Owner);
-        for (int i = 0; i < models.Count; i++) models[i].Root.SetActive(i == best.Bus);
-        var root = models[best.Bus].Root;
+        var root = BusModels.BuildDisplay(Owner, best.Bus).Root;
         var renderers = new List<MeshRenderer>();
         root.GetComponentsInChildren(renderers);
         foreach (var r in renderers)

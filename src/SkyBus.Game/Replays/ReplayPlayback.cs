@@ -1,5 +1,6 @@
 using SkyBus.Engine;
 using SkyBus.Engine.Hosting;
+using SkyBus.Engine.Timing;
 using SkyBus.Game.Bus;
 using SkyBus.Game.Core;
 using SkyBus.Game.Settings;
@@ -19,6 +20,8 @@ public sealed class ReplayPlayback
     private ScriptPlayer _player;
     private long _firstFrame;
     private float _carry;
+    // The clock as the run began: a restart counts its frames from there again, so it ends on the recorded frame.
+    private GameTime.Mark _clock;
 
     private ReplayPlayback(EngineContext engine, Replay replay)
     {
@@ -46,7 +49,7 @@ public sealed class ReplayPlayback
     {
         if (engine.Prefs.Directory != null)
             throw new InvalidOperationException("a replay plays with its preferences in memory, never the player's own");
-        var p = new ReplayPlayback(engine, replay);
+        var p = new ReplayPlayback(engine, replay) { _clock = engine.Time.Now() };
         p.SetStart();
         var service = ReplayService.Of(engine);
         if (service == null)
@@ -107,6 +110,7 @@ public sealed class ReplayPlayback
     /// <summary>From the start again: the level reloaded as it was recorded.</summary>
     public void Restart(GameLoop loop)
     {
+        _engine.Time.Rewind(_clock);
         SetStart();
         loop.ResetClock();
         _engine.Scenes.LoadNow(SceneIndex.Gameplay);

@@ -100,13 +100,20 @@ public static class BusModels
         var list = new List<BusDisplay>(Fleet.Count);
         for (int i = 0; i < Fleet.Count; i++)
         {
-            var design = Fleet[i];
-            var root = holder.CreateChild($"Bus{i}");
-            var m = Model(root, design, rng: new Random(i + 1), riders: false);
-            root.SetActive(i == 0);
-            list.Add(new BusDisplay(root, m.MainRotor, m.TailRotor, m.Wheels, design));
+            var display = BuildDisplay(holder, i);
+            display.Root.SetActive(i == 0);
+            list.Add(display);
         }
         return list;
+    }
+
+    /// <summary>Bus <paramref name="index"/>'s display model alone, shown, under <paramref name="holder"/>.</summary>
+    public static BusDisplay BuildDisplay(SceneObject holder, int index)
+    {
+        var design = Fleet[index];
+        var root = holder.CreateChild($"Bus{index}");
+        var m = Model(root, design, rng: new Random(index + 1), riders: false);
+        return new BusDisplay(root, m.MainRotor, m.TailRotor, m.Wheels, design);
     }
 
     private static BusParts BuildBus(SceneObject holder, int index, BusDesign design, AudioClip? engineClip)

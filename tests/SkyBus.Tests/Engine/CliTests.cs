@@ -157,6 +157,25 @@ public class CliTests
         Assert.Contains("\"levelno\": 3", File.ReadAllText(Path.Combine(prefs, "prefs.json")));
     }
 
+    [Theory]
+    [InlineData(null, 1)]   // a fresh profile: the first level, not the empty one a missing number reads as
+    [InlineData(5, 5)]      // the level the player is on
+    public void A_run_sent_to_the_gameplay_without_a_level_plays_the_stored_one_or_the_first(int? stored, int expected)
+    {
+        var run = new Run();
+        string report = run.Path_("r.json"), prefs = run.Path_("prefs");
+        if (stored is int n)
+        {
+            Directory.CreateDirectory(prefs);
+            File.WriteAllText(Path.Combine(prefs, "prefs.json"), $"{{\"levelno\": {n}, \"unlocklevelno\": {n}}}");
+        }
+        Assert.Equal(0, run.Exec("--headless", "--autopilot", "--frames", "30", "--report", report, "--prefs-dir", prefs));
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(expected, doc.RootElement.GetProperty("levelno").GetInt32());
+        Assert.True(doc.RootElement.GetProperty("target").GetInt32() > 0, "no passengers to carry: the empty level was played");
+    }
+
     [Fact]
     public void An_input_script_with_a_bad_line_names_the_file_and_line_and_exits_2()
     {

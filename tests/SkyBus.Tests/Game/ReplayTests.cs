@@ -72,7 +72,8 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
 
         var end = RunReport.Collect(host.Engine);
         Assert.True(playback.Ended);
-        Assert.Equal((run.Report.Outcome, run.Report.Cash, run.Report.Boarded, run.Report.Bus), (end.Outcome, end.Cash, end.Boarded, end.Bus));
+        // Counted from its start again, the run ends on the recorded frame as well as in the same state.
+        Assert.Equal((run.Report.Frames, run.Report.Outcome, run.Report.Cash, run.Report.Boarded, run.Report.Bus), (end.Frames, end.Outcome, end.Cash, end.Boarded, end.Bus));
         Assert.Null(service.LastKept);   // watching records nothing
     }
 

@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using SkyBus.Desktop.Rendering;
+using SkyBus.Engine;
+using SkyBus.Engine.Hosting;
+using SkyBus.Game.Autopilot;
+using SkyBus.Game.Core;
+using SkyBus.Game.Replays;
+using SkyBus.Game.Settings;
+
+namespace SkyBus.Bench;
+
+public static partial class BenchCatalog
+{
+    static partial void AddReplayBenches(List<BenchEntry> into) =>
+        into.Add(new("ghost", "what the ghost of the best run costs: the gameplay flight with a best run kept, ghost shown and hidden in alternate blocks of window frames, and headless flights with the ghost setting on and off, beside block-to-block noise",
+            args => GhostBench.Run(args)));
+}
+
+/// <summary>
+/// What the ghost costs. A best run of level 8 is recorded first (the autopilot, headless, into a folder of the bench's
+/// own), so the gameplay scene finds it as a player's kept best. In the window the same flight is drawn by the game's
+/// renderer with the ghost shown and hidden in alternate blocks of frames, so both halves see the same stretch of the
+/// flight and the machine's drift falls on both alike. Headless, whole flights with the "ghost" setting on and off take
+/// turns (the gameplay scene keeps some state in statics, so two can't run side by side). Each figure is the mean of
+/// the paired differences, printed beside the spread of those differences: the noise one block sees.
+/// Usage: ghost [--frames N] [--warmup N] [--steady N] [--rounds N] [--shot FILE] [--no-window]
+/// </summary>
+public static class GhostBench
+{
+    private const int Width = 1280, Height = 720;
+    /// <summary>Window frames shown, then hidden, in turn.</summary>
+    private const int Block = 10;
+    /// <summary>
+    /// The flight sets off this many frames after the best run did, so the ghost flies ahead of the bus, in view, as
+    /// it does for a player a little behind their best (started together, the two would lie one inside the other).
+    /// </summary>
+    public const int Lag = 120;
+    private const string Version = "bench";
+
+    /// <summary>Ghost on and off, the paired difference's mean and spread over <see cref="Pairs"/> pairs of blocks.</summary>
+    public readonly record struct Split(double On, double Off, double Noise, int Pairs)
+    {
+        public double Cost => On - Off;
+        /// <summary>Standard error of the mean difference.</summary>
+        public double Error => Pairs > 1 ? Noise / Math.Sqrt(Pairs) : double.NaN;
+        public bool WithinNoise => Math.Abs(Cost) <= Noise;
+
+        public static Split Of(List<double> on, List<double> off)
+        {
+            int n = Math.Min(on.Count, off.Count);
+            if (n == 0) return new Split(double.NaN, double.NaN, double.NaN, 0);
+            double sum = 0, sumSq = 0;
+            for (int i = 0; i < n; i++) { double d = on[i] - off[i]; sum += d; sumSq += d * d; }
+            double mean = sum / n;
+            double sd = n > 1 ? Math.Sqrt(Math.Max(0, (sumSq - n * mean * mean) / (n - 1))) : double.NaN;
+            return new Split(on.Take(n).Average(), off.Take(n).Average(), sd, n);
+        }
+    }
+
+    public sealed record Result(long BestFrames, int BestPoses)
+    {
+        public Split? Frame, Update, Draw, DrawCalls;
+        public double GhostAhead, InView;
+        public int WindowFrames;
+        public Split Tick, Bytes;
+        public int SteadyFrames, Rounds;
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = 1200, warmup = 600, steady = 5000, rounds = 4;
+        string? shot = null;
+        bool window = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--steady" && i + 1 < args.Length) steady = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
+            else if (args[i] == "--no-window") window = false;
+        }
+        if (window && !SkyBus.Desktop.RaylibHost.HasDisplay())
+        {
+            Console.Error.WriteLine("ghost bench: no display; window figures skipped (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            window = false;
+        }
+        string dir = Directory.CreateTempSubdirectory("skybus-ghost-bench-").FullName;
+        try
+        {
+            Console.Error.WriteLine("ghost bench: recording the best run of level 8 (autopilot, headless)…");
+            var best = RecordBest(dir);
+            var result = new Result(best.Frames, best.Poses.Length);
+            Console.Error.WriteLine("ghost bench: headless flights, ghost on and off in turn…");
+            MeasureHeadless(result, dir, steady, rounds);
+            if (window)
+            {
+                Console.Error.WriteLine("ghost bench: the flight in the window, ghost shown and hidden in turn…");
+                MeasureWindow(result, dir, frames, warmup, shot);
+            }
+            Print(Console.Out, result);
+        }
+        finally { Directory.Delete(dir, true); }
+        return 0;
+    }
+
+    private static ReplayService Service(string dir) => new() { Version = Version, Directory = dir };
+
+    /// <summary>The autopilot completes the level once, kept as a window run keeps it: the folder then has its best.</summary>
+    private static Replay RecordBest(string dir)
+    {
+        var service = Service(dir);
+        using var host = GameplayFlight.StartHeadless(setUp: e => e.Services[typeof(ReplayService)] = service);
+        var r = new AutopilotRunner(host).PlayCurrentLevel();
+        if (r.Outcome != "complete") throw new InvalidOperationException($"the autopilot did not complete level {GameplayFlight.Level}: {r.ToJson()}");
+        return service.Best(GameplayFlight.Level, host.Engine.Log)
+            ?? throw new InvalidOperationException($"no best run was kept in {dir}");
+    }
+
+    /// <summary>The gameplay flight with the replays folder in place; the ghost shows when <paramref name="ghost"/> is on.</summary>
+    private static (HeadlessHost Host, Action<HeadlessHost> Driver) Flight(string dir, bool ghost)
+    {
+        var host = GameplayFlight.StartHeadless(setUp: e =>
+        {
+            e.Services[typeof(ReplayService)] = Service(dir);
+            SettingsStore.Of(e).Settings.Ghost = ghost;
+        });
+        // The ghost is built as the scene starts, on its first frame (well before the flight sets off).
+        host.RunFrame();
+        var model = host.Scene.FindComponent<GhostBus>()?.Model;
+        if ((model != null) != ghost) throw new InvalidOperationException($"the ghost setting is {(ghost ? "on" : "off")} but the ghost is {(model != null ? "there" : "missing")}");
+        var pilot = GameplayFlight.Driver(host, keys: false);
+        return (host, h => { if (h.Frame >= Lag) pilot(h); });
+    }
+
+    /// <summary>
+    /// Whole flights, ghost on then off (then off then on, and so on), each after a 1,200-frame warm-up: the time of
+    /// <c>GameLoop.Tick</c> and the managed bytes of the driver and the tick.
+    /// </summary>
+    private static void MeasureHeadless(Result result, string dir, int steady, int rounds)
+    {
+        var ms = (On: new List<double>(), Off: new List<double>());
+        var bytes = (On: new List<double>(), Off: new List<double>());
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (bool ghost in round % 2 == 0 ? new[] { true, false } : new[] { false, true })
+            {
+                var (host, driver) = Flight(dir, ghost);
+                using (host)
+                {
+                    GameplayFlight.Run(host, driver, 1200);
+                    var (seconds, b) = GameplayFlight.Steady(host, driver, steady);
+                    if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("ghost bench: warning: a headless flight ended during the measurement");
+                    (ghost ? ms.On : ms.Off).Add(seconds * 1e6 / steady);
+                    (ghost ? bytes.On : bytes.Off).Add((double)b / steady);
+                }
+            }
+        }
+        result.Tick = Split.Of(ms.On, ms.Off);
+        result.Bytes = Split.Of(bytes.On, bytes.Off);
+        result.SteadyFrames = steady;
+        result.Rounds = rounds;
+    }
+
+    /// <summary>One flight drawn in the window; the ghost's model is shown and hidden in turn, its track kept running.</summary>
+    private static void MeasureWindow(Result result, string dir, int frames, int warmup, string? shot)
+    {
+        var (host, driver) = Flight(dir, ghost: true);
+        using var _ = host;
+        var ghost = host.Scene.FindComponent<GhostBus>()!.Model!;
+        var bus = host.Scene.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("the gameplay scene has no player bus");
+        warmup = Math.Max(warmup, Lag + 300);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, "SkyBus ghost");
+        var blocks = new (List<double> On, List<double> Off)[4];
+        for (int i = 0; i < blocks.Length; i++) blocks[i] = (new(), new());
+        var sum = new double[4];
+        double ahead = 0;
+        int aheadCount = 0, seen = 0;
+        using (var renderer = new SceneRenderer())
+        {
+            for (int f = 0; f < warmup + frames * 2 && !Raylib.WindowShouldClose(); f++)
+            {
+                bool on = (f / Block) % 2 == 0;
+                ghost.SetActive(on);
+                long t0 = Stopwatch.GetTimestamp();
+                GameplayFlight.Run(host, driver, 1);
+                long t1 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                renderer.Draw(host.Scene, Width, Height);
+                bool inView = on && InView(host.Scene, ghost.Transform.Position);
+                // A picture of the ghost in view, from the second half of the flight.
+                if (inView && shot != null && f >= warmup + frames) { SkyBus.Desktop.ScreenPicture.Save(shot); shot = null; }
+                Raylib.EndDrawing();
+                long t2 = Stopwatch.GetTimestamp();
+                if (f < warmup) continue;
+                double update = (t1 - t0) * 1000.0 / Stopwatch.Frequency, draw = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+                sum[0] += update + draw; sum[1] += update; sum[2] += draw; sum[3] += renderer.LastDrawCalls;
+                if (on)
+                {
+                    ahead += Vector3.Distance(ghost.Transform.Position, bus.Transform.Position);
+                    aheadCount++;
+                    if (inView) seen++;
+                }
+                if ((f + 1) % Block != 0) continue;
+                for (int k = 0; k < 4; k++)
+                {
+                    (on ? blocks[k].On : blocks[k].Off).Add(sum[k] / Block);
+                    sum[k] = 0;
+                }
+            }
+        }
+        Raylib.CloseWindow();
+        if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("ghost bench: warning: the flight ended during the window measurement");
+        result.Frame = Split.Of(blocks[0].On, blocks[0].Off);
+        result.Update = Split.Of(blocks[1].On, blocks[1].Off);
+        result.Draw = Split.Of(blocks[2].On, blocks[2].Off);
+        result.DrawCalls = Split.Of(blocks[3].On, blocks[3].Off);
+        result.GhostAhead = ahead / Math.Max(1, aheadCount);
+        result.InView = (double)seen / Math.Max(1, aheadCount);
+        result.WindowFrames = Math.Min(blocks[0].On.Count, blocks[0].Off.Count) * Block;
+    }
+
+    /// <summary>The ghost lies in the middle of the active camera's view, 8 to 80 m off.</summary>
+    private static bool InView(SkyBus.Engine.Scene.Scene scene, Vector3 at)
+    {
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not SkyBus.Engine.Rendering.Camera { IsActive: true } cam) continue;
+            var to = at - cam.Transform.Position;
+            float d = to.Length();
+            return d is > 8f and < 80f && Vector3.Dot(to / d, cam.Transform.Forward) > 0.8f;
+        }
+        return false;
+    }
+
+    public static void Print(TextWriter o, Result r)
+    {
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ghost: the best run of level {GameplayFlight.Level}: {r.BestFrames} frames, {r.BestPoses} poses; the flight sets off {Lag} frames behind it"));
+        o.WriteLine($"{"figure",-40} {"ghost on",10} {"off",10} {"cost",10} {"noise (sd)",11} {"± 2 se",9}   goal");
+        void Row(string name, Split s, string goal, bool verdict = true) =>
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-40} {s.On,10:F3} {s.Off,10:F3} {s.Cost,10:F3} {s.Noise,11:F3} {2 * s.Error,9:F3}   {goal}{(verdict ? s.WithinNoise ? "  ok" : "  MEASURABLE" : "")}"));
+        if (r.Frame is Split frame)
+        {
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window: {r.WindowFrames} frames each way in blocks of {Block}, 1280×720; the ghost {r.GhostAhead:F1} m from the bus on average, in view in {r.InView * 100:F0} % of its frames"));
+            Row("frame CPU, update + draw (ms)", frame, "within noise");
+            Row("  update: driver and tick (ms)", r.Update!.Value, "(part of the frame)", verdict: false);
+            Row("  draw: scene through the swap (ms)", r.Draw!.Value, "(part of the frame)", verdict: false);
+            Row("  draw calls", r.DrawCalls!.Value, "(for reference)", verdict: false);
+        }
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"headless: {r.Rounds} rounds of two flights (ghost setting on, off), {r.SteadyFrames} steady frames each after 1,200"));
+        Row("tick (µs a frame)", r.Tick, "within noise");
+        // The autopilot's own decisions allocate a byte or so a frame, on and off alike: the ghost's share is the difference.
+        Row("managed bytes per steady frame", r.Bytes, $"0 B more  {(r.Bytes.Cost == 0 ? "ok" : "MISSED")}", verdict: false);
+    }
+}
