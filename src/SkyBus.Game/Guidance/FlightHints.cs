@@ -57,7 +57,7 @@ public sealed class FlightHints : Component
         $"{forward} / {back} pitch, {left} / {right} bank  -  or the left stick",
         $"{yawLeft} / {yawRight} turn the bus  -  or the right stick",
         $"Turn faster: bank with {left} / {right} while you hold {yawLeft} / {yawRight}",
-        $"Sink slowly onto the four corner marks: tap {liftDown}, keep under 2 m/s",
+        $"Come in slowly ({back} brakes), then sink onto the four corner marks: tap {liftDown}, keep under 2 m/s. The LANDING view shows where they are.",
         "Hard to hold height or a heading? Try the hover assist",
     };
 
