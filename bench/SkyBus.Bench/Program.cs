@@ -25,12 +25,14 @@ public static partial class BenchCatalog
         AddRenderBenches(list);
         AddTrafficBenches(list);
         AddGameplayBenches(list);
+        AddPassesBenches(list);
         return list;
     }
 
     static partial void AddRenderBenches(List<BenchEntry> into);
     static partial void AddTrafficBenches(List<BenchEntry> into);
     static partial void AddGameplayBenches(List<BenchEntry> into);
+    static partial void AddPassesBenches(List<BenchEntry> into);
 }
 
 public static class Program
