@@ -15,7 +15,7 @@ public static partial class BenchCatalog
 /// </summary>
 public static class PassesBench
 {
-    private sealed record Variant(string Name, bool FarAtFogEnd, bool Shadows, bool Plain, bool Msaa = true);
+    private sealed record Variant(string Name, bool FarAtFogEnd, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity);
 
     private static readonly Variant[] Variants =
     [
@@ -25,6 +25,7 @@ public static class PassesBench
         new("shadows off, shadowless shader", true, false, true),
         new("scene without MSAA (plain picture)", true, true, true, Msaa: false),
         new("the same, shadowless shader", true, false, true, Msaa: false),
+        new("the Low preset (and 300 m)", true, false, true, Msaa: false, DrawDistance: 300f),
     ];
 
     public static int Run(string[] args)
@@ -50,6 +51,7 @@ public static class PassesBench
             r.Shadows = v.Shadows;
             r.PlainWhenShadowless = v.Plain;
             r.Multisample = v.Msaa;
+            r.DrawDistance = v.DrawDistance;
             r.WindowMultisampled = msaa;
         }, msaa: msaa);
         Console.WriteLine($"renderer passes, {(keys ? "held-key flight round the town" : "the autopilot's flight")}, {(msaa ? "4× MSAA" : "no MSAA")}, {frames} frames each; scene draw through the swap");
