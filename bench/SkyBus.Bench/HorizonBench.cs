@@ -13,22 +13,18 @@ namespace SkyBus.Bench;
 /// window, the countryside (the renderer's far scenery) shown and left out in alternate blocks of frames, so both halves see the same stretch of the
 /// flight and the machine's drift falls on both alike. The cost is the difference of the two means, against the
 /// frame with it shown. A third block in turn draws a plain grass plane out to 700 m in its place, as the town's ground
-/// reached before the countryside, which shows what the land costs beyond any ground at all; a fourth draws the land
-/// and the town out to the camera's own far plane rather than the fog's end.
+/// reached before the countryside, which shows what the land costs beyond any ground at all.
 /// Usage: horizon [--frames N] [--warmup N] [--keys]
 /// </summary>
 public static class HorizonBench
 {
     private const string ObjectName = "Countryside";
 
-    /// <param name="FullFarMs">The land drawn out to the camera's own far plane instead of the fog's end (how it was drawn before).</param>
-    public readonly record struct Result(double WithMs, double WithoutMs, double PlainMs, double FullFarMs, int Frames, bool Keys)
+    public readonly record struct Result(double WithMs, double WithoutMs, double PlainMs, int Frames, bool Keys)
     {
         public double CostMs => WithMs - WithoutMs;
         public double Share => CostMs / WithMs;
         public double OverPlainMs => WithMs - PlainMs;
-        /// <summary>What stopping the far plane at the fog's end saves on the whole frame.</summary>
-        public double FarSavingMs => FullFarMs - WithMs;
     }
 
     public static int Run(string[] args)
@@ -56,18 +52,15 @@ public static class HorizonBench
                     $"frame {r.WithMs:F2} ms shown, {r.WithoutMs:F2} ms left out, {r.PlainMs:F2} ms with a plain grass plane instead");
         o.WriteLine($"{"horizon cost / frame (ms, share)",-44} {$"{r.CostMs:F2} ({r.Share * 100:F1} %)",14}   {"≤ 2 %",-14} {(r.Share <= 0.02 ? "ok" : "MISSED")}");
         o.WriteLine($"{"  beyond a plain ground (ms, share)",-44} {$"{r.OverPlainMs:F2} ({r.OverPlainMs / r.WithMs * 100:F1} %)",14}   {"(for reference)",-14}");
-        o.WriteLine($"{"  far plane at the fog's end saves (ms, share)",-44} {$"{r.FarSavingMs:F2} ({r.FarSavingMs / r.FullFarMs * 100:F1} %)",14}   {"(against the camera's 900 m)",-14}");
     }
 
     /// <summary>Draws the flight with the scene renderer; frames are the scene's draw through the buffer swap.</summary>
     public static Result Measure(int frames, int warmup, bool keys)
     {
         MeshRenderer? plain = null;
-        var mean = BlockRun.Measure("SkyBus horizon", frames, warmup, keys, 4, (state, renderer) =>
+        var mean = BlockRun.Measure("SkyBus horizon", frames, warmup, keys, 3, (state, renderer) =>
         {
-            // 0 the land, 1 nothing, 2 the plain plane, 3 the land out to the camera's far plane
-            renderer.DistantScenery = state is 0 or 3;
-            renderer.FarAtFogEnd = state != 3;
+            renderer.DistantScenery = state == 0; // 0 the land, 1 nothing, 2 the plain plane
             plain?.Owner.SetActive(state == 2);
         }, host =>
         {
@@ -79,6 +72,6 @@ public static class HorizonBench
                 Texture = "grass", TextureTiling = new Vector2(140, 140), CastShadow = false,
             });
         });
-        return new Result(mean[0], mean[1], mean[2], mean[3], frames, keys);
+        return new Result(mean[0], mean[1], mean[2], frames, keys);
     }
 }

@@ -5,7 +5,7 @@ namespace SkyBus.Bench;
 public static partial class BenchCatalog
 {
     static partial void AddPassesBenches(List<BenchEntry> into) =>
-        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: far plane at the fog's end or the camera's, the shadowless shader; each beside the frame as shipped",
+        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset; each beside the frame as shipped",
             args => PassesBench.Run(args)));
 }
 
@@ -15,17 +15,16 @@ public static partial class BenchCatalog
 /// </summary>
 public static class PassesBench
 {
-    private sealed record Variant(string Name, bool FarAtFogEnd, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity);
+    private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity);
 
     private static readonly Variant[] Variants =
     [
-        new("as shipped (High)", true, true, true),
-        new("far plane at the camera's 900 m", false, true, true),
-        new("shadows off, full shader", true, false, false),
-        new("shadows off, shadowless shader", true, false, true),
-        new("scene without MSAA (plain picture)", true, true, true, Msaa: false),
-        new("the same, shadowless shader", true, false, true, Msaa: false),
-        new("the Low preset (and 300 m)", true, false, true, Msaa: false, DrawDistance: 300f),
+        new("as shipped (High)", true, true),
+        new("shadows off, full shader", false, false),
+        new("shadows off, shadowless shader", false, true),
+        new("scene without MSAA (plain picture)", true, true, Msaa: false),
+        new("the same, shadowless shader", false, true, Msaa: false),
+        new("the Low preset (and 300 m)", false, true, Msaa: false, DrawDistance: 300f),
     ];
 
     public static int Run(string[] args)
@@ -47,7 +46,6 @@ public static class PassesBench
         var mean = BlockRun.Measure("SkyBus passes", frames, warmup, keys, Variants.Length, (state, r) =>
         {
             var v = Variants[state];
-            r.FarAtFogEnd = v.FarAtFogEnd;
             r.Shadows = v.Shadows;
             r.PlainWhenShadowless = v.Plain;
             r.Multisample = v.Msaa;

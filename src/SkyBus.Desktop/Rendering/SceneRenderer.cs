@@ -123,8 +123,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public bool WindowMultisampled { get; set; } = true;
     /// <summary>Draws the far scenery (the countryside round the town); the bench turns it off to measure what it costs.</summary>
     public bool DistantScenery { get; set; } = true;
-    /// <summary>Far plane pulled in to the fog's end (the bench compares it with the camera's own far plane).</summary>
-    internal bool FarAtFogEnd { get; set; } = true;
     /// <summary>With shadows off, the shadowless shader rather than the full one with empty maps (the bench compares them).</summary>
     internal bool PlainWhenShadowless { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
@@ -206,13 +204,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         float aspect = width / (float)System.Math.Max(1, height);
         // The engine's view and projection: the HUD's stop markers are placed with the same ones.
         Matrix4x4 view = CanvasProjection.View(eye, fwd, up);
-        // A nearer draw distance pulls the fog in with it, so the cut at the far plane is hidden in the haze.
-        float fogEnd = MathF.Min(cam.FogEnd, DrawDistance * 0.95f);
-        // Past the fog's end everything is the fog's colour, which is the colour the frame is cleared to: the far
-        // plane stops there, so what lies beyond it costs nothing.
-        float far = MathF.Min(cam.Far, DrawDistance);
-        if (FarAtFogEnd) far = MathF.Min(far, fogEnd);
-        Matrix4x4 proj = CanvasProjection.Perspective(cam.FieldOfView, aspect, cam.Near, MathF.Max(far, cam.Near * 2f));
+        Matrix4x4 proj = CanvasProjection.Perspective(cam.FieldOfView, aspect, cam.Near, MathF.Min(cam.Far, DrawDistance));
 
         ShadowCascades.Wide.Matrices(eye, fwd, sunDir, out var lightView, out var lightProj);
         ShadowCascades.Near.Matrices(eye, fwd, sunDir, out var nearView, out var nearProj);
@@ -242,7 +234,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         DrawSky(cam, view * proj, eye, fwd, width, height);
 
         _usePlain = !Shadows && PlainWhenShadowless;
-        SetUniforms(cam, sun, sunDir, eye, fogEnd, lightVP, nearVP);
+        SetUniforms(cam, sun, sunDir, eye, lightVP, nearVP);
         Raylib.BeginMode3D(DummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -294,7 +286,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return m;
     }
 
-    private void SetUniforms(EngineCamera cam, SunLight? sun, Vector3 sunDir, Vector3 eye, float fogEnd, Matrix4x4 lightVP, Matrix4x4 nearVP)
+    private void SetUniforms(EngineCamera cam, SunLight? sun, Vector3 sunDir, Vector3 eye, Matrix4x4 lightVP, Matrix4x4 nearVP)
     {
         Vector3 sunColor = sun != null ? Rgb(sun.Color) : new Vector3(1f, 0.96f, 0.9f);
         Vector3 ambSky = sun != null ? Rgb(sun.AmbientSky) : new Vector3(0.6f, 0.66f, 0.78f);
@@ -302,6 +294,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // Sun and ambient together should light a face square to the sun to about its own colour.
         sunColor *= 0.72f; ambSky *= 0.62f; ambGround *= 0.62f;
         Vector3 fog = Rgb(cam.SkyHorizon);
+        // A nearer draw distance pulls the fog in with it, so the cut at the far plane is hidden in the haze.
+        float fogEnd = MathF.Min(cam.FogEnd, DrawDistance * 0.95f);
         Vector2 fogRange = new(MathF.Min(cam.FogStart, fogEnd * 0.4f), fogEnd);
         var light = new Lighting(sunDir, sunColor, ambSky, ambGround, eye, fog, fogRange);
         _litLight.Set(light);

@@ -12,8 +12,8 @@ namespace SkyBus.Tests.Desktop;
 
 /// <summary>
 /// The scene renderer's ways of shading one picture, drawn in a real window from a small scene: shadows from each
-/// half of the shared sun map, the shadowless shader against the full one, the far plane at the fog's end, and a
-/// scene without multisampling in a multisampled window.
+/// half of the shared sun map, the shadowless shader against the full one, and a scene without multisampling in a
+/// multisampled window.
 /// </summary>
 [Collection(DesktopWindowCollection.Name)]
 public sealed class SceneShadingWindowTests(DesktopXvfb x)
@@ -66,7 +66,6 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
                     }
                     Raylib.EndDrawing();
                 }
-                _drawCalls.Add(renderer.LastDrawCalls);
             }
             return pictures;
         }
@@ -74,7 +73,6 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
     }
 
     private Matrix4x4 _viewProj;
-    private readonly List<int> _drawCalls = new();
 
     private static unsafe Color[] Read()
     {
@@ -152,31 +150,6 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
         Assert.True(mean < 1.5, $"the pictures differ by {mean:F2} a pixel on average");
         Assert.True(far < full.Length / 200, $"{far} pixels differ by more than 24");
         Assert.True(DistinctColours(plain) > 200, "the shadowless picture is flat");
-    }
-
-    [MachineFact]
-    public void The_far_plane_at_the_fogs_end_cuts_only_what_the_fog_hides()
-    {
-        var eye = new Vector3(0, 5, -40);
-        var target = new Vector3(0, 2, 0);
-        // Static posts straight ahead: one inside the fog's end (faded, still there), one past it.
-        void Build(Scene s)
-        {
-            Yard(s, eye, target, fogStart: 30f, fogEnd: 150f);
-            s.CreateObject("Inside", new Vector3(0, 6, 70)).AddComponent(new MeshRenderer { Size = new Vector3(8, 12, 2), Color = new Color4(20, 20, 20), Static = true });
-            // Below the horizon line, where the fog's colour is the colour the picture is cleared to.
-            s.CreateObject("Beyond", new Vector3(30, 2, 220)).AddComponent(new MeshRenderer { Size = new Vector3(8, 4, 2), Color = new Color4(20, 20, 20), Static = true });
-        }
-        var pics = Draw(Build, msaa: false, r => r.FarAtFogEnd = false, r => r.FarAtFogEnd = true);
-        int differ = 0;
-        for (int i = 0; i < pics[0].Length; i++)
-            if (Math.Abs(pics[0][i].R - pics[1][i].R) + Math.Abs(pics[0][i].G - pics[1][i].G) + Math.Abs(pics[0][i].B - pics[1][i].B) > 3) differ++;
-        Assert.Equal(0, differ);
-        Assert.True(_drawCalls[1] < _drawCalls[0], $"the far plane at the fog's end drew {_drawCalls[1]} calls against {_drawCalls[0]}");
-        // The post inside the fog's end is still drawn, darker than the haze round it.
-        var post = Pixel(new Vector3(0, 6, 70));
-        var haze = Pixel(new Vector3(14, 6, 70));
-        Assert.True(Brightness(pics[1], post) < Brightness(pics[1], haze) - 20, "the post inside the fog's end is missing");
     }
 
     [MachineFact]
