@@ -3,7 +3,8 @@ namespace SkyBus.Desktop.Rendering;
 /// <summary>GLSL 3.30 sources: the lit pass (sun with a shadow map, hemisphere ambient, fog), its shadowless form and the shadow depth pass.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    /// <summary>The vertex inputs and matrices raylib hands every mesh shader.</summary>
+    public const string VertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -12,6 +13,9 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        """;
+
+    public const string LitVertex = VertexHead + "\n" + """
         uniform mat4 lightVP;
         uniform mat4 lightVPNear;
         uniform vec2 shadowOffsets; // wide map, near map: metres out along the normal to look a receiver up at
@@ -132,15 +136,7 @@ internal static class Shaders
     /// normals of our flat-faced primitives make it the same light; the fog still per fragment from the interpolated
     /// offset to the eye, which stays right across the ground's long triangles. Nothing is read from the shadow maps.
     /// </summary>
-    public const string PlainVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    public const string PlainVertex = VertexHead + "\n" + """
         uniform float emissive;
         """ + "\n" + LightUniforms.Glsl + "\n" + """
         out vec2 fragTexCoord;
@@ -151,9 +147,7 @@ internal static class Shaders
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            float ndl = max(dot(n, -sunDir), 0.0);
-            vec3 light = mix(ambGround, ambSky, n.y * 0.5 + 0.5) + sunColor * ndl;
-            fragLight = mix(light, vec3(1.0), emissive);
+            fragLight = mix(skyLight(n), vec3(1.0), emissive);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragToEye = world.xyz - viewPos;
