@@ -18,9 +18,6 @@ namespace SkyBus.Bench;
 /// </summary>
 public static class HorizonBench
 {
-    private const int Width = 1280, Height = 720;
-    /// <summary>Frames shown, then hidden, in turn.</summary>
-    private const int Block = 10;
     private const string ObjectName = "Countryside";
 
     public readonly record struct Result(double WithMs, double WithoutMs, double PlainMs, int Frames, bool Keys)
@@ -60,44 +57,21 @@ public static class HorizonBench
     /// <summary>Draws the flight with the scene renderer; frames are the scene's draw through the buffer swap.</summary>
     public static Result Measure(int frames, int warmup, bool keys)
     {
-        using var host = GameplayFlight.StartHeadless();
-        var driver = GameplayFlight.Driver(host, keys);
-        if (host.Scene.FindByName(ObjectName) == null) throw new InvalidOperationException($"the gameplay scene has no \"{ObjectName}\"");
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, "SkyBus horizon");
-        // The plain plane: a moving renderer added after the merge, its top just under the town's grass.
-        var plain = host.Scene.CreateObject("BenchPlainGround").AddComponent(new MeshRenderer
+        MeshRenderer? plain = null;
+        var mean = BlockRun.Measure("SkyBus horizon", frames, warmup, keys, 3, (state, renderer) =>
         {
-            Shape = PrimitiveShape.Box, Size = new Vector3(1400, 2, 1400), Offset = new Vector3(0, -1.05f, 0), Color = SkyBus.Game.World.Materials.Grass,
-            Texture = "grass", TextureTiling = new Vector2(140, 140), CastShadow = false,
-        });
-        var sum = new double[3];
-        var count = new int[3];
-        using (var renderer = new SceneRenderer())
+            renderer.DistantScenery = state == 0; // 0 the land, 1 nothing, 2 the plain plane
+            plain?.Owner.SetActive(state == 2);
+        }, host =>
         {
-            var sw = new Stopwatch();
-            for (int f = 0; f < warmup + frames * 3 && !Raylib.WindowShouldClose(); f++)
+            if (host.Scene.FindByName(ObjectName) == null) throw new InvalidOperationException($"the gameplay scene has no \"{ObjectName}\"");
+            // The plain plane: a moving renderer added after the merge, its top just under the town's grass.
+            plain = host.Scene.CreateObject("BenchPlainGround").AddComponent(new MeshRenderer
             {
-                int k = f - warmup;
-                int state = (f / Block) % 3; // 0 the land, 1 nothing, 2 the plain plane
-                renderer.DistantScenery = state == 0;
-                plain.Owner.SetActive(state == 2);
-                GameplayFlight.Run(host, driver, 1);
-                sw.Restart();
-                Raylib.BeginDrawing();
-                renderer.Draw(host.Scene, Width, Height);
-                Raylib.EndDrawing();
-                double ms = sw.Elapsed.TotalMilliseconds;
-                if (k < 0) continue;
-                sum[state] += ms;
-                count[state]++;
-            }
-        }
-        Raylib.CloseWindow();
-        if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("horizon bench: warning: the flight ended during the measurement");
-        double Mean(int i) => sum[i] / Math.Max(1, count[i]);
-        return new Result(Mean(0), Mean(1), Mean(2), count.Min(), keys);
+                Shape = PrimitiveShape.Box, Size = new Vector3(1400, 2, 1400), Offset = new Vector3(0, -1.05f, 0), Color = SkyBus.Game.World.Materials.Grass,
+                Texture = "grass", TextureTiling = new Vector2(140, 140), CastShadow = false,
+            });
+        });
+        return new Result(mean[0], mean[1], mean[2], frames, keys);
     }
 }

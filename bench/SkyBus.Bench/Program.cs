@@ -26,6 +26,7 @@ public static partial class BenchCatalog
         AddTrafficBenches(list);
         AddGameplayBenches(list);
         AddReplayBenches(list);
+        AddPassesBenches(list);
         return list;
     }
 
@@ -33,6 +34,7 @@ public static partial class BenchCatalog
     static partial void AddTrafficBenches(List<BenchEntry> into);
     static partial void AddGameplayBenches(List<BenchEntry> into);
     static partial void AddReplayBenches(List<BenchEntry> into);
+    static partial void AddPassesBenches(List<BenchEntry> into);
 }
 
 public static class Program

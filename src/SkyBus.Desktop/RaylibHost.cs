@@ -122,7 +122,7 @@ public static class RaylibHost
             }
 
             fonts = new UIFonts(UIFonts.FontDir);
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer { WindowMultisampled = (flags & ConfigFlags.Msaa4xHint) != 0 };
             ui = new UIRenderer(fonts);
 
             engine = new EngineContext(new PreferenceStore((options.Autopilot && options.PrefsDir == null) || watching ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());

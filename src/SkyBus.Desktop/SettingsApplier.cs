@@ -6,7 +6,8 @@ namespace SkyBus.Desktop;
 
 /// <summary>
 /// Puts the player's settings into effect in the window, the renderer, the sound and the pad, whenever the
-/// settings store's version moves. Multisampling is chosen when the window opens, so it changes after a restart.
+/// settings store's version moves. The window's multisampling is chosen when it opens; the scene drops it at once
+/// (it is drawn through a plain picture), the rest of the window at the next start.
 /// </summary>
 internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
 {
@@ -63,6 +64,8 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
             renderer.Shadows = s.Shadows;
             renderer.DrawDistance = s.DrawDistance;
             renderer.RenderScale = s.RenderScale;
+            // The window keeps the samples it was opened with until a restart; the scene follows the setting at once.
+            renderer.Multisample = s.Msaa;
         }
         audio?.SetMix(s.MasterVolume, s.MusicVolume, s.EffectsVolume);
         Pad = new PadTuning(s.StickDeadzone, s.InvertPitch);
@@ -80,11 +83,13 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
         if (Auto.Frame(frameMs, budget)) Put(renderer, Auto.Current);
     }
 
-    private static void Put(SceneRenderer renderer, QualityStep step)
+    private void Put(SceneRenderer renderer, QualityStep step)
     {
         renderer.RenderScale = step.RenderScale;
         renderer.Shadows = step.Shadows;
         renderer.DrawDistance = step.DrawDistance;
+        // Auto drops the samples on its way down; it never adds them where the player turned them off.
+        renderer.Multisample = step.Multisample && store.Settings.Msaa;
     }
 
     /// <summary>F11: the same as choosing the other window mode on the settings screen.</summary>

@@ -1,7 +1,7 @@
 namespace SkyBus.Desktop.Rendering;
 
-/// <summary>What Auto draws with at one of its steps.</summary>
-internal readonly record struct QualityStep(float RenderScale, bool Shadows, float DrawDistance);
+/// <summary>What Auto draws with at one of its steps; <paramref name="Multisample"/> false draws the scene without the window's samples.</summary>
+internal readonly record struct QualityStep(float RenderScale, bool Shadows, float DrawDistance, bool Multisample = true);
 
 /// <summary>
 /// Auto quality: watches the frame times and moves down a ladder of steps (first the render scale, then the
@@ -16,16 +16,21 @@ internal readonly record struct QualityStep(float RenderScale, bool Shadows, flo
 /// </remarks>
 internal sealed class AutoQuality
 {
-    /// <summary>High at full scale first; then the scale; then Medium's shadows and distance, then Low's.</summary>
+    /// <summary>
+    /// High at full scale first; then the scene without multisampling (on a software rasteriser a third of the
+    /// frame, and its picture barely changes); then the scale (a smaller picture has no samples anyway); then
+    /// Medium's shadows and distance, then Low's.
+    /// </summary>
     public static readonly QualityStep[] Ladder =
     [
         new(1f, true, 900f),
-        new(0.85f, true, 900f),
-        new(0.75f, true, 900f),
-        new(0.6f, true, 900f),
-        new(0.5f, true, 900f),
-        new(0.5f, true, 600f),
-        new(0.5f, false, 300f),
+        new(1f, true, 900f, Multisample: false),
+        new(0.85f, true, 900f, Multisample: false),
+        new(0.75f, true, 900f, Multisample: false),
+        new(0.6f, true, 900f, Multisample: false),
+        new(0.5f, true, 900f, Multisample: false),
+        new(0.5f, true, 600f, Multisample: false),
+        new(0.5f, false, 300f, Multisample: false),
     ];
 
     /// <summary>Frames in one judging window.</summary>

@@ -18,14 +18,7 @@ internal sealed unsafe class DistantShading : IDisposable
     public readonly Shader Shader;
     private readonly LightUniforms _light;
 
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    private const string Vertex = Shaders.VertexHead + "\n" + """
         uniform vec4 colDiffuse;
         out vec4 fragColor;
 
@@ -34,9 +27,7 @@ internal sealed unsafe class DistantShading : IDisposable
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            float ndl = max(dot(n, -sunDir), 0.0);
-            vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
-            vec3 col = vertexColor.rgb * colDiffuse.rgb * (amb + sunColor * ndl);
+            vec3 col = vertexColor.rgb * colDiffuse.rgb * skyLight(n);
             float f = clamp((length(world.xyz - viewPos) - fogRange.x) / max(1.0, fogRange.y - fogRange.x), 0.0, 1.0);
             fragColor = vec4(mix(col, fogColor, f * f * (3.0 - 2.0 * f)), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -77,6 +68,9 @@ internal readonly unsafe struct LightUniforms
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+
+        // Sun and hemisphere ambient on a surface facing n, unshadowed.
+        vec3 skyLight(vec3 n) { return mix(ambGround, ambSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0); }
         """;
 
     private readonly Shader _shader;

@@ -36,9 +36,16 @@ internal sealed unsafe class DynamicBatch : IDisposable
     private readonly List<Mesh> _pool = new();
     private readonly List<Stream> _streams = new();
     private readonly Action<bool> _setEmissive;
+    private readonly Func<Material, Material> _shade;
     private int _nextMesh;
 
-    public DynamicBatch(Action<bool> setEmissive) => _setEmissive = setEmissive;
+    /// <param name="setEmissive">Sets the lit shaders' glow for the next draw.</param>
+    /// <param name="shade">The material as the frame draws it (the renderer swaps shaders by settings).</param>
+    public DynamicBatch(Action<bool> setEmissive, Func<Material, Material> shade)
+    {
+        _setEmissive = setEmissive;
+        _shade = shade;
+    }
 
     /// <summary>Lit draw calls issued since <see cref="BeginFrame"/> (the shadow pass's are not counted).</summary>
     public int LitDrawCalls { get; private set; }
@@ -131,7 +138,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
         mesh.VertexCount = n;
         mesh.TriangleCount = n / 3;
         _setEmissive(s.Emissive);
-        Raylib.DrawMesh(mesh, s.Material, Matrix4x4.Identity);
+        Raylib.DrawMesh(mesh, _shade(s.Material), Matrix4x4.Identity);
         if (!s.PositionsOnly) LitDrawCalls++;
         s.Count = 0;
     }

@@ -96,7 +96,7 @@ public sealed unsafe partial class SceneRenderer
             var mat = MaterialFor(r.Texture);
             mat.Maps[0].Color = ToColor(r.Color);
             SetEmissive(r.Emissive);
-            Raylib.DrawMesh(d.Mesh, mat, Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(d.Mesh, Shade(mat), Matrix4x4.Transpose(world));
             mat.Maps[0].Color = Color.White;
             _drawCalls++;
         }

@@ -15,15 +15,23 @@ public sealed unsafe partial class SceneRenderer
     {
         if (_shadowCleared) return;
         _shadowCleared = true;
-        foreach (var target in new[] { _shadow, _shadowNear })
-        {
-            Raylib.BeginTextureMode(target);
-            Rlgl.ClearScreenBuffers();
-            Raylib.EndTextureMode();
-        }
+        Raylib.BeginTextureMode(_shadow);
+        Rlgl.ClearScreenBuffers();
+        Raylib.EndTextureMode();
     }
 
     private bool _shadowCleared;
+
+    /// <summary>Both cascades into the shared map: one clear, then each drawn into its own half.</summary>
+    private void DrawShadowPasses(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 nearView, Matrix4x4 nearProj)
+    {
+        _shadowCleared = false;
+        Raylib.BeginTextureMode(_shadow);
+        Rlgl.ClearScreenBuffers();
+        DrawShadowPass(ShadowCascades.Column(near: false), lightView, lightProj, _shadowPlanes, MinShadowCasterRadius);
+        DrawShadowPass(ShadowCascades.Column(near: true), nearView, nearProj, _nearPlanes, MinNearCasterRadius);
+        Raylib.EndTextureMode();
+    }
 
     /// <summary>
     /// Whether a renderer goes into the shadow maps: not when it asks not to, not a plane (one-sided, it would
@@ -32,12 +40,10 @@ public sealed unsafe partial class SceneRenderer
     /// </summary>
     internal static bool CastsShadow(MeshRenderer r) => r.CastShadow && !r.Emissive && r.Shape != PrimitiveShape.Plane;
 
-    private void DrawShadowPass(RenderTexture2D target, Matrix4x4 lightView, Matrix4x4 lightProj, Vector4[] planes, float minRadius)
+    private void DrawShadowPass(int column, Matrix4x4 lightView, Matrix4x4 lightProj, Vector4[] planes, float minRadius)
     {
-        _shadowCleared = false;
-        Raylib.BeginTextureMode(target);
-        Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(DummyCamera);
+        Rlgl.Viewport(column, 0, ShadowCascades.MapSize, ShadowCascades.MapSize);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
         // Only the faces turned away from the sun: closed meshes then shadow their own back, which hides acne on
@@ -52,6 +58,5 @@ public sealed unsafe partial class SceneRenderer
         DrawDynamic(DynamicPass.Shadow, planes, minRadius);
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
     }
 }

@@ -27,7 +27,7 @@ namespace SkyBus.Desktop.Rendering;
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1; // raylib's face-culling modes
-    private const int LocMapShadow = 16, LocMapShadowNear = 17; // raylib's second and third material map slots
+    private const int LocMapShadow = 16; // raylib's second material map slot
 
     /// <summary>Side of the ground squares statics are merged in: about the shadow square, so its pass draws a handful.</summary>
     private const float ChunkSize = 64f;
@@ -42,10 +42,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly DistantShading _distant = new();
     private readonly ScaledTarget _scaled = new();
     private readonly Shader _lit;
+    /// <summary>The lit pass without shadows (<see cref="Shaders.PlainVertex"/>), drawn instead of <see cref="_lit"/> while shadows are off.</summary>
+    private readonly Shader _plain;
+    private readonly LightUniforms _plainLight;
+    private readonly int _locPlainEmissive;
+    private bool _usePlain;
     private readonly Shader _depth;
     private readonly Material _depthMaterial;
     private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
-    private readonly RenderTexture2D _shadow, _shadowNear;
+    /// <summary>Both shadow cascades, side by side (see <see cref="ShadowCascades.LoadTarget"/>).</summary>
+    private readonly RenderTexture2D _shadow;
     private readonly int _locLightVP, _locLightVPNear, _locShadowOffsets, _locEmissive, _locShadowTexel;
     private readonly LightUniforms _litLight;
 
@@ -80,15 +86,17 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (_lit.Id == 0 || _depth.Id == 0 || _lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
         _lit.Locs[LocMapShadow] = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _lit.Locs[LocMapShadowNear] = Raylib.GetShaderLocation(_lit, "shadowNear");
         _locLightVPNear = Raylib.GetShaderLocation(_lit, "lightVPNear");
         _locShadowOffsets = Raylib.GetShaderLocation(_lit, "shadowOffsets");
         _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
         _litLight = new LightUniforms(_lit);
         _locEmissive = Raylib.GetShaderLocation(_lit, "emissive");
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _plain = Raylib.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
+        if (_plain.Id == 0 || _plain.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the shadowless lit shader did not compile (OpenGL 3.3 is needed)");
+        _plainLight = new LightUniforms(_plain);
+        _locPlainEmissive = Raylib.GetShaderLocation(_plain, "emissive");
         _shadow = ShadowCascades.LoadTarget();
-        _shadowNear = ShadowCascades.LoadTarget();
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         float texel = 1f / ShadowCascades.MapSize;
@@ -97,7 +105,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // never shadows itself at any angle, near enough that contact shadows stay attached.
         Vector2 offsets = new(ShadowCascades.Wide.Texel * 1.5f, ShadowCascades.Near.Texel * 1.5f);
         Raylib.SetShaderValue(_lit, _locShadowOffsets, &offsets, ShaderUniformDataType.Vec2);
-        _batch = new DynamicBatch(SetEmissive);
+        _batch = new DynamicBatch(SetEmissive, Shade);
         _shadowStream = _batch.StreamFor(_depthMaterial, false, positionsOnly: true);
     }
 
@@ -109,8 +117,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public float DrawDistance { get; set; } = float.PositiveInfinity;
     /// <summary>Share of the window's width and height the scene is drawn at, 0.5 to 1; below 1 it is stretched over the window.</summary>
     public float RenderScale { get; set; } = 1f;
+    /// <summary>The player's multisampling: off, the scene skips the window's samples at once, before the window is made again at the next start.</summary>
+    public bool Multisample { get; set; } = true;
+    /// <summary>Whether the window was opened with multisampling (the host says).</summary>
+    public bool WindowMultisampled { get; set; } = true;
     /// <summary>Draws the far scenery (the countryside round the town); the bench turns it off to measure what it costs.</summary>
     public bool DistantScenery { get; set; } = true;
+    /// <summary>With shadows off, the shadowless shader rather than the full one with empty maps (the bench compares them).</summary>
+    internal bool PlainWhenShadowless { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
     public int DynamicCount => _dynamic.Count;
 
@@ -126,7 +140,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         m.Maps[0].Texture = key.Length == 0 ? _textures.White : _textures.Get(key);
         m.Maps[0].Color = Color.White;
         m.Maps[1].Texture = _shadow.Depth;
-        m.Maps[2].Texture = _shadowNear.Depth;
         _materials[key] = m;
         return m;
     }
@@ -204,13 +217,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
         if (Shadows)
         {
-            DrawShadowPass(_shadow, lightView, lightProj, _shadowPlanes, MinShadowCasterRadius);
-            DrawShadowPass(_shadowNear, nearView, nearProj, _nearPlanes, MinNearCasterRadius);
+            DrawShadowPasses(lightView, lightProj, nearView, nearProj);
         }
         else ClearShadowMaps();
 
         int screenW = width, screenH = height;
-        bool scaled = RenderScale < 0.999f;
+        // Without multisampling in a multisampled window the scene goes through a plain picture at full size: its
+        // fragments then cost one sample each, not four.
+        bool scaled = RenderScale < 0.999f || (!Multisample && WindowMultisampled);
         if (scaled)
         {
             (width, height) = ScaledTarget.SizeFor(width, height, Math.Clamp(RenderScale, 0.25f, 1f));
@@ -219,6 +233,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToColor(cam.SkyHorizon));
         DrawSky(cam, view * proj, eye, fwd, width, height);
 
+        _usePlain = !Shadows && PlainWhenShadowless;
         SetUniforms(cam, sun, sunDir, eye, lightVP, nearVP);
         Raylib.BeginMode3D(DummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
@@ -232,7 +247,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var b = _merged[_order[i]];
             if (!Culling.BoxInside(_viewPlanes, b.Min, b.Max) || (b.Distant && !DistantScenery)) continue;
             SetEmissive(b.Emissive);
-            Raylib.DrawMesh(b.Mesh, b.Material, Matrix4x4.Identity);
+            Raylib.DrawMesh(b.Mesh, Shade(b.Material), Matrix4x4.Identity);
             _drawCalls++;
         }
         DrawDynamic(DynamicPass.SeeThrough, _viewPlanes, 0f);
@@ -244,6 +259,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Height of the horizon line in normalised device units (−1 the bottom of the picture, 1 its top); −1 when it lies below the picture.</summary>
+    private static float HorizonNdc(Matrix4x4 viewProj, Vector3 eye, Vector3 fwd)
+    {
+        Vector3 flat = new(fwd.X, 0f, fwd.Z);
+        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+        Vector4 clip = Vector4.Transform(new Vector4(eye + Vector3.Normalize(flat) * 1000f, 1f), viewProj);
+        return clip.W > 1e-4f ? System.Math.Clamp(clip.Y / clip.W, -1f, 1f) : -1f;
+    }
+
     private static readonly Camera3D DummyCamera = new(new Vector3(0, 0, 1), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
 
     private void SetEmissive(bool on)
@@ -252,6 +276,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (v == _emissiveSet) return;
         _emissiveSet = v;
         Raylib.SetShaderValue(_lit, _locEmissive, &v, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_plain, _locPlainEmissive, &v, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The material as this frame draws it: the town's lit materials take the shadowless shader while shadows are off.</summary>
+    private Material Shade(Material m)
+    {
+        if (_usePlain && m.Shader.Id == _lit.Id) m.Shader = _plain;
+        return m;
     }
 
     private void SetUniforms(EngineCamera cam, SunLight? sun, Vector3 sunDir, Vector3 eye, Matrix4x4 lightVP, Matrix4x4 nearVP)
@@ -267,19 +299,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Vector2 fogRange = new(MathF.Min(cam.FogStart, fogEnd * 0.4f), fogEnd);
         var light = new Lighting(sunDir, sunColor, ambSky, ambGround, eye, fog, fogRange);
         _litLight.Set(light);
+        _plainLight.Set(light);
         _distant.SetUniforms(light);
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, Matrix4x4.Transpose(lightVP));
         Raylib.SetShaderValueMatrix(_lit, _locLightVPNear, Matrix4x4.Transpose(nearVP));
     }
 
-    /// <summary>Sky from the top of the window down to the horizon line, horizon colour below it.</summary>
+    /// <summary>
+    /// Sky from the top of the window down to the horizon line, horizon colour below it. Painted first, without the
+    /// depth test: the rasteriser fills whole tiles of it on its fast path, which measured cheaper than drawing it
+    /// last behind the scene with the depth test.
+    /// </summary>
     private static void DrawSky(EngineCamera cam, Matrix4x4 viewProj, Vector3 eye, Vector3 fwd, int width, int height)
     {
-        Vector3 flat = new(fwd.X, 0f, fwd.Z);
-        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
-        Vector4 clip = Vector4.Transform(new Vector4(eye + Vector3.Normalize(flat) * 1000f, 1f), viewProj);
-        float horizon = clip.W > 1e-4f ? (1f - clip.Y / clip.W) * 0.5f * height : height;
-        int hy = (int)System.Math.Clamp(horizon, 0f, height);
+        int hy = (int)System.Math.Clamp((1f - HorizonNdc(viewProj, eye, fwd)) * 0.5f * height, 0f, height);
         if (hy > 0) Raylib.DrawRectangleGradientV(0, 0, width, hy, ToColor(cam.SkyTop), ToColor(cam.SkyHorizon));
     }
 
@@ -305,8 +338,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _materials.Clear();
         Raylib.MemFree(_depthMaterial.Maps);
         ShadowCascades.Unload(_shadow);
-        ShadowCascades.Unload(_shadowNear);
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_depth);
         _distant.Dispose();
         _textures.Dispose();

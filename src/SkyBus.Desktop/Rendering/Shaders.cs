@@ -1,9 +1,10 @@
 namespace SkyBus.Desktop.Rendering;
 
-/// <summary>GLSL 3.30 sources: the lit pass (sun with a shadow map, hemisphere ambient, fog) and the shadow depth pass.</summary>
+/// <summary>GLSL 3.30 sources: the lit pass (sun with a shadow map, hemisphere ambient, fog), its shadowless form and the shadow depth pass.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    /// <summary>The vertex inputs and matrices raylib hands every mesh shader.</summary>
+    public const string VertexHead = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -12,6 +13,9 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        """;
+
+    public const string LitVertex = VertexHead + "\n" + """
         uniform mat4 lightVP;
         uniform mat4 lightVPNear;
         uniform vec2 shadowOffsets; // wide map, near map: metres out along the normal to look a receiver up at
@@ -47,15 +51,15 @@ internal static class Shaders
         #version 330
         // The four texels around a point, compared with its depth and blended by where the point lies between
         // their centres: a shadow edge ramps smoothly across one texel instead of stepping texel by texel.
-        float shadowTexels(sampler2D map, vec2 uv, float depth, float texel)
+        float shadowTexels(sampler2D map, vec2 uv, float depth, vec2 texel)
         {
             vec2 st = uv / texel - 0.5;
             vec2 f = fract(st);
             vec2 c = (floor(st) + 0.5) * texel;
             float l00 = step(depth, texture(map, c).r);
-            float l10 = step(depth, texture(map, c + vec2(texel, 0.0)).r);
-            float l01 = step(depth, texture(map, c + vec2(0.0, texel)).r);
-            float l11 = step(depth, texture(map, c + vec2(texel, texel)).r);
+            float l10 = step(depth, texture(map, c + vec2(texel.x, 0.0)).r);
+            float l01 = step(depth, texture(map, c + vec2(0.0, texel.y)).r);
+            float l11 = step(depth, texture(map, c + texel).r);
             return mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
         }
 
@@ -65,7 +69,7 @@ internal static class Shaders
         #version 330
         #extension GL_ARB_texture_gather : require
         // As the four-tap form, from one gather: its texels come as (0,1), (1,1), (1,0), (0,0) about the point.
-        float shadowTexels(sampler2D map, vec2 uv, float depth, float texel)
+        float shadowTexels(sampler2D map, vec2 uv, float depth, vec2 texel)
         {
             vec2 st = uv / texel - 0.5;
             vec2 f = fract(st);
@@ -83,8 +87,7 @@ internal static class Shaders
         in vec3 fragLight;
         in vec3 fragLightNear;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform sampler2D shadowNear;
+        uniform sampler2D shadowMap; // the wide map in its left half, the near one in its right
         uniform vec4 colDiffuse;
         """ + "\n" + LightUniforms.Glsl + "\n" + """
         uniform float emissive;
@@ -97,13 +100,16 @@ internal static class Shaders
         float sunVisible()
         {
             vec3 q = fragLightNear;
-            // The near map where the point lies inside it, a texel short of its edge so the filter stays inside.
-            float m = 2.0 * shadowTexel;
-            if (q.x > m && q.x < 1.0 - m && q.y > m && q.y < 1.0 - m && q.z < 1.0)
-                return shadowTexels(shadowNear, q.xy, q.z - depthBias, shadowTexel);
             vec3 p = fragLight;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            return shadowTexels(shadowMap, p.xy, p.z - depthBias, shadowTexel);
+            // The near map where the point lies inside it, a texel short of its edge so the filter stays inside;
+            // else the wide map, whose last texel is the edge of the shared map or of the near half.
+            float m = 2.0 * shadowTexel;
+            bool near = q.x > m && q.x < 1.0 - m && q.y > m && q.y < 1.0 - m && q.z < 1.0;
+            bool wide = p.x > 0.0 && p.x < 1.0 - shadowTexel && p.y > 0.0 && p.y < 1.0 && p.z < 1.0;
+            // One lookup either way: the point's place in its half of the shared map.
+            vec3 c = near ? q : p;
+            float lit = shadowTexels(shadowMap, vec2(c.x * 0.5 + (near ? 0.5 : 0.0), c.y), c.z - depthBias, vec2(shadowTexel * 0.5, shadowTexel));
+            return near || wide ? lit : 1.0;
         }
 
         void main()
@@ -122,6 +128,49 @@ internal static class Shaders
             float d = length(fragPos - viewPos);
             float f = clamp((d - fogRange.x) / max(1.0, fogRange.y - fogRange.x), 0.0, 1.0);
             finalColor = vec4(mix(col, fogColor, f * f * (3.0 - 2.0 * f)), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// The lit pass without shadows (the shadows-off settings): sun and ambient worked out per vertex, where the
+    /// normals of our flat-faced primitives make it the same light; the fog still per fragment from the interpolated
+    /// offset to the eye, which stays right across the ground's long triangles. Nothing is read from the shadow maps.
+    /// </summary>
+    public const string PlainVertex = VertexHead + "\n" + """
+        uniform float emissive;
+        """ + "\n" + LightUniforms.Glsl + "\n" + """
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragToEye;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLight = mix(skyLight(n), vec3(1.0), emissive);
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragToEye = world.xyz - viewPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PlainFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragToEye;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float f = clamp((length(fragToEye) - fogRange.x) / max(1.0, fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, f * f * (3.0 - 2.0 * f)), base.a);
         }
         """;
 

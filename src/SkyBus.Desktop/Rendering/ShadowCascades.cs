@@ -7,7 +7,7 @@ namespace SkyBus.Desktop.Rendering;
 /// The sun's two shadow maps: a wide one over the town ahead of the camera, and a near one a few metres across in
 /// front of it, so close-ups (the shop's bus, the cockpit view, the bus under the chase camera) get texels a few
 /// centimetres wide while the town keeps its shadows out to the wide map's edge. The lit shader reads the near map
-/// where a point lies inside it and the wide one elsewhere.
+/// where a point lies inside it and the wide one elsewhere; both share one texture (<see cref="ShadowCascades.LoadTarget"/>).
 /// </summary>
 internal readonly struct ShadowCascade
 {
@@ -78,20 +78,28 @@ internal static class ShadowCascades
     /// </summary>
     public static readonly ShadowCascade Near = new(14f, 12f, followPitch: true);
 
-    /// <summary>A depth-only framebuffer of <see cref="MapSize"/>² for one cascade.</summary>
+    /// <summary>
+    /// One depth-only framebuffer holding both maps side by side, the wide one on the left, the near one on the
+    /// right: the lit shader picks its map by where a point lies and reads one gather from one texture, where two
+    /// textures had it read both on a rasteriser that runs both sides of a branch.
+    /// </summary>
     public static RenderTexture2D LoadTarget()
     {
+        const int w = MapSize * 2, h = MapSize;
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        rt.Texture.Width = MapSize; rt.Texture.Height = MapSize;
+        rt.Texture.Width = w; rt.Texture.Height = h;
         Rlgl.EnableFramebuffer(rt.Id);
-        rt.Depth.Id = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
-        rt.Depth.Width = MapSize; rt.Depth.Height = MapSize; rt.Depth.Format = (PixelFormat)19; rt.Depth.Mipmaps = 1;
+        rt.Depth.Id = Rlgl.LoadTextureDepth(w, h, false);
+        rt.Depth.Width = w; rt.Depth.Height = h; rt.Depth.Format = (PixelFormat)19; rt.Depth.Mipmaps = 1;
         Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(rt.Id);
         Rlgl.DisableFramebuffer();
         if (!ok) throw new InvalidOperationException("the shadow map framebuffer could not be made");
         return rt;
     }
+
+    /// <summary>Left edge (texels) of a cascade's half of the shared map.</summary>
+    public static int Column(bool near) => near ? MapSize : 0;
 
     public static void Unload(RenderTexture2D rt)
     {

@@ -18,12 +18,14 @@ public sealed class AutoQualityTests
     }
 
     [Fact]
-    public void Slow_frames_step_down_the_scale_first_then_the_preset_and_stop_at_the_bottom()
+    public void Slow_frames_drop_the_samples_then_the_scale_then_the_preset_and_stop_at_the_bottom()
     {
         var q = new AutoQuality();
         var steps = Feed(q, AutoQuality.Window * 20, _ => 30);
         Assert.Equal(Enumerable.Range(1, AutoQuality.Ladder.Length - 1), steps);
         var ladder = AutoQuality.Ladder;
+        Assert.Equal(new QualityStep(1f, true, 900f, Multisample: false), ladder[1]);
+        Assert.All(ladder.Skip(1), s => Assert.False(s.Multisample));
         int firstPresetStep = Array.FindIndex(ladder, s => s.DrawDistance < 900f);
         Assert.Equal(0.5f, ladder[firstPresetStep].RenderScale); // the scale is used up before the preset moves
         Assert.False(q.Current.Shadows);

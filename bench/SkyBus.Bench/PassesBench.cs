@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace SkyBus.Bench;
+
+public static partial class BenchCatalog
+{
+    static partial void AddPassesBenches(List<BenchEntry> into) =>
+        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset; each beside the frame as shipped",
+            args => PassesBench.Run(args)));
+}
+
+/// <summary>
+/// Each of the renderer's choices measured against the frame as shipped, within one window run (see <see cref="BlockRun"/>).
+/// Usage: passes [--frames N] [--warmup N] [--keys] [--no-msaa]
+/// </summary>
+public static class PassesBench
+{
+    private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity);
+
+    private static readonly Variant[] Variants =
+    [
+        new("as shipped (High)", true, true),
+        new("shadows off, full shader", false, false),
+        new("shadows off, shadowless shader", false, true),
+        new("scene without MSAA (plain picture)", true, true, Msaa: false),
+        new("the same, shadowless shader", false, true, Msaa: false),
+        new("the Low preset (and 300 m)", false, true, Msaa: false, DrawDistance: 300f),
+    ];
+
+    public static int Run(string[] args)
+    {
+        int frames = 600, warmup = 600;
+        bool keys = false, msaa = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--keys") keys = true;
+            else if (args[i] == "--no-msaa") msaa = false;
+        }
+        if (!SkyBus.Desktop.RaylibHost.HasDisplay())
+        {
+            Console.Error.WriteLine("passes bench: no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return 2;
+        }
+        var mean = BlockRun.Measure("SkyBus passes", frames, warmup, keys, Variants.Length, (state, r) =>
+        {
+            var v = Variants[state];
+            r.Shadows = v.Shadows;
+            r.PlainWhenShadowless = v.Plain;
+            r.Multisample = v.Msaa;
+            r.DrawDistance = v.DrawDistance;
+            r.WindowMultisampled = msaa;
+        }, msaa: msaa);
+        Console.WriteLine($"renderer passes, {(keys ? "held-key flight round the town" : "the autopilot's flight")}, {(msaa ? "4× MSAA" : "no MSAA")}, {frames} frames each; scene draw through the swap");
+        Console.WriteLine($"  {"variant",-40} {"frame ms",9} {"/ shipped",10}");
+        for (int i = 0; i < Variants.Length; i++)
+            Console.WriteLine($"  {Variants[i].Name,-40} {mean[i],9:F2} {mean[i] / mean[0],9:F2}×");
+        return 0;
+    }
+}

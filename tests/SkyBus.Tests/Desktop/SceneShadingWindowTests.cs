@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyBus.Desktop.Rendering;
+using SkyBus.Engine;
+using SkyBus.Engine.Hosting;
+using SkyBus.Engine.Rendering;
+using SkyBus.Engine.Scene;
+using SkyBus.Tests.Fixtures;
+using EngineCamera = SkyBus.Engine.Rendering.Camera;
+
+namespace SkyBus.Tests.Desktop;
+
+/// <summary>
+/// The scene renderer's ways of shading one picture, drawn in a real window from a small scene: shadows from each
+/// half of the shared sun map, the shadowless shader against the full one, and a scene without multisampling in a
+/// multisampled window.
+/// </summary>
+[Collection(DesktopWindowCollection.Name)]
+public sealed class SceneShadingWindowTests(DesktopXvfb x)
+{
+    private const int W = 640, H = 360;
+    private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+
+    /// <summary>A grey ground, a 6 m pillar, a sphere, a tilted box; the camera at <paramref name="eye"/> looking at <paramref name="target"/>.</summary>
+    private static void Yard(Scene scene, Vector3 eye, Vector3 target, float fogStart = 140f, float fogEnd = 520f)
+    {
+        var cam = scene.CreateObject("Cam", eye);
+        cam.Transform.LookAt(target);
+        cam.AddComponent(new EngineCamera { FieldOfView = 60, FogStart = fogStart, FogEnd = fogEnd });
+        scene.CreateObject("Sun").AddComponent(new SunLight { Direction = Sun });
+        scene.CreateObject("Ground", new Vector3(0, -0.5f, 0)).AddComponent(new MeshRenderer { Size = new Vector3(120, 1, 120), Color = new Color4(170, 170, 170), Static = true });
+        scene.CreateObject("Pillar", new Vector3(0, 3, 0)).AddComponent(new MeshRenderer { Size = new Vector3(2, 6, 2), Color = new Color4(200, 80, 60), Static = true });
+        scene.CreateObject("Ball", new Vector3(4, 1.5f, -3)).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(3, 3, 3), Color = new Color4(60, 120, 220) });
+        var tilted = scene.CreateObject("Tilted", new Vector3(-4, 1, -4));
+        tilted.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.3f, 0.2f);
+        tilted.AddComponent(new MeshRenderer { Size = new Vector3(2, 2, 2), Color = new Color4(90, 180, 90), Texture = "brick" });
+    }
+
+    /// <summary>Opens a window, draws the scene a few frames with the renderer as <paramref name="set"/> leaves it, and reads the last picture back.</summary>
+    private Color[][] Draw(Action<Scene> build, bool msaa, params Action<SceneRenderer>[] set)
+    {
+        x.SkipUnlessRunning();
+        x.UseInProcess();
+        using var host = new HeadlessHost(e => e.Scenes.Register(new SceneDefinition(0, "Fixture", build)));
+        host.RunFrames(2);
+        var t = host.Scene.AllComponents.OfType<EngineCamera>().First().Transform;
+        _viewProj = CanvasProjection.View(t.Position, t.Forward, t.Up) * CanvasProjection.Perspective(60f, W / (float)H, 0.3f, 900f);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.InitWindow(W, H, "shading test");
+        try
+        {
+            using var renderer = new SceneRenderer { WindowMultisampled = msaa };
+            var pictures = new Color[set.Length][];
+            for (int i = 0; i < set.Length; i++)
+            {
+                set[i](renderer);
+                for (int f = 0; f < 3; f++)
+                {
+                    Raylib.BeginDrawing();
+                    renderer.Draw(host.Scene, W, H);
+                    if (f == 2)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        pictures[i] = Read();
+                    }
+                    Raylib.EndDrawing();
+                }
+            }
+            return pictures;
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private Matrix4x4 _viewProj;
+
+    private static unsafe Color[] Read()
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var px = new Color[img.Width * img.Height];
+            var src = (Color*)img.Data;
+            for (int i = 0; i < px.Length; i++) px[i] = src[i];
+            return px;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Where a world point lands in the picture (top-left origin), by the renderer's own view and projection.</summary>
+    private (int X, int Y) Pixel(Vector3 world)
+    {
+        var c = Vector4.Transform(new Vector4(world, 1f), _viewProj);
+        return ((int)((c.X / c.W * 0.5f + 0.5f) * W), (int)((0.5f - c.Y / c.W * 0.5f) * H));
+    }
+
+    /// <summary>Mean brightness of the 5×5 pixels round a point.</summary>
+    private static double Brightness(Color[] px, (int X, int Y) p)
+    {
+        double sum = 0;
+        for (int dy = -2; dy <= 2; dy++)
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                var c = px[(p.Y + dy) * W + p.X + dx];
+                sum += c.R + c.G + c.B;
+            }
+        return sum / 75.0;
+    }
+
+    /// <summary>The sun's way along the ground, and square to it.</summary>
+    private static readonly Vector3 Along = Vector3.Normalize(new Vector3(Sun.X, 0, Sun.Z)), Across = new(Along.Z, 0, -Along.X);
+    /// <summary>A point in the pillar's 3 m shadow on the ground, and ground 3 m to its side, clear of every shadow.</summary>
+    private static readonly Vector3 InShadow = Along * 2.5f, InSun = Along * 2.5f + Across * 3f;
+
+    [MachineTheory]
+    [InlineData("near map", 9f)]   // the camera close: the shadow lies in the fine map's half
+    [InlineData("wide map", 40f)]  // far back: beyond the fine map, the wide map's half shows it
+    public void The_pillar_throws_its_shadow_from_either_half_of_the_sun_map_and_none_with_shadows_off(string which, float back)
+    {
+        var target = InShadow;
+        // From the shadow's side, so the pillar stands behind what is looked at.
+        var eye = target + Vector3.Normalize(Along * 0.6f + new Vector3(0, 0.8f, 0)) * back;
+        var pics = Draw(s => Yard(s, eye, target), msaa: false, r => r.Shadows = true, r => r.Shadows = false);
+        var shade = Pixel(InShadow);
+        var sun = Pixel(InSun);
+        double on = Brightness(pics[0], shade) / Brightness(pics[0], sun);
+        double off = Brightness(pics[1], shade) / Brightness(pics[1], sun);
+        Assert.True(on < 0.75, $"{which}: the shadowed ground is {on:P0} as bright as the sunlit ground");
+        Assert.True(off > 0.95, $"{which}, shadows off: the ground where the shadow was is {off:P0} as bright as the sunlit ground");
+    }
+
+    [MachineFact]
+    public void The_shadowless_shader_lights_and_fogs_the_scene_as_the_full_shader_does_with_shadows_off()
+    {
+        var eye = new Vector3(6, 8, -16);
+        // Fog near enough that the ground's far part fades: the fog is worked out per fragment in both.
+        var pics = Draw(s => Yard(s, eye, Vector3.Zero, fogStart: 10f, fogEnd: 60f), msaa: false,
+            r => { r.Shadows = false; r.PlainWhenShadowless = false; },
+            r => { r.Shadows = false; r.PlainWhenShadowless = true; });
+        var (full, plain) = (pics[0], pics[1]);
+        int far = 0, sum = 0;
+        for (int i = 0; i < full.Length; i++)
+        {
+            int d = Math.Abs(full[i].R - plain[i].R) + Math.Abs(full[i].G - plain[i].G) + Math.Abs(full[i].B - plain[i].B);
+            sum += d;
+            if (d > 24) far++;
+        }
+        double mean = sum / (double)full.Length;
+        // The sphere's light is per vertex in one and per fragment in the other: a few pixels differ a little.
+        Assert.True(mean < 1.5, $"the pictures differ by {mean:F2} a pixel on average");
+        Assert.True(far < full.Length / 200, $"{far} pixels differ by more than 24");
+        Assert.True(DistinctColours(plain) > 200, "the shadowless picture is flat");
+    }
+
+    [MachineFact]
+    public void Without_multisampling_the_scene_in_a_multisampled_window_is_the_same_picture()
+    {
+        // A glowing red box turned on its axis before a glowing blue wall, and a see-through pane over part of it:
+        // drawn through the plain picture it must land where it did, upright, with the pane still blended.
+        void Build(Scene s)
+        {
+            s.CreateObject("Cam", new Vector3(0, 0, -10)).AddComponent(new EngineCamera { FieldOfView = 60 });
+            s.CreateObject("Wall", new Vector3(0, 0, 20)).AddComponent(new MeshRenderer { Size = new Vector3(100, 100, 1), Color = new Color4(0, 0, 255), Emissive = true });
+            var box = s.CreateObject("Box", new Vector3(-1, 1, 5));
+            box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+            box.AddComponent(new MeshRenderer { Size = new Vector3(6, 6, 1), Color = new Color4(255, 0, 0), Emissive = true });
+            s.CreateObject("Pane", new Vector3(3, -2, 2)).AddComponent(new MeshRenderer { Size = new Vector3(3, 3, 0.1f), Color = new Color4(255, 255, 255, 128), Emissive = true });
+        }
+        var pics = Draw(Build, msaa: true, r => r.Multisample = true, r => r.Multisample = false);
+        int differ = 0;
+        for (int i = 0; i < pics[0].Length; i++)
+            if (Math.Abs(pics[0][i].R - pics[1][i].R) + Math.Abs(pics[0][i].G - pics[1][i].G) + Math.Abs(pics[0][i].B - pics[1][i].B) > 12) differ++;
+        // Only edge pixels may differ (where the samples fell).
+        Assert.True(differ < pics[0].Length / 200, $"{differ} pixels differ");
+        static int Count(Color[] px, Func<Color, bool> f) => px.Count(f);
+        int red = Count(pics[1], c => c.R > 240 && c.G < 16 && c.B < 16);
+        int pane = Count(pics[1], c => c.R > 100 && c.R < 160 && c.B > 240);
+        Assert.True(red > 5000, $"only {red} red pixels without multisampling");
+        Assert.True(pane > 2000, $"only {pane} pixels of the see-through pane over the wall");
+        Assert.True(pics[1][(H / 2 - 40) * W + W / 2 - 40].R > 240, "the box is not up and left of the middle");
+    }
+
+    private static int DistinctColours(Color[] px) => px.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
+}
