@@ -30,7 +30,7 @@ public sealed class GameSettings
 
     // ---- graphics ----
     public bool Shadows = true;
-    /// <summary>4× multisampling; the window is made with it, so a change shows after a restart.</summary>
+    /// <summary>4× multisampling; the window is made with it, so turning it on shows after a restart (off applies at once).</summary>
     public bool Msaa = true;
     /// <summary>How far the camera draws, in metres.</summary>
     public float DrawDistance = 900f;

@@ -276,7 +276,7 @@ public sealed class SettingsMenu : Component
         _refreshing = false;
         RefreshSliderTexts();
         _note.Content = (s.Fullscreen ? "Fullscreen uses the whole screen; the window size is for windowed play.  " : "")
-            + "Smooth edges change after a restart; everything else applies now.";
+            + "Smooth edges go off at once and come on after a restart; everything else applies now.";
     }
 
     private void RefreshSliderTexts()
