@@ -39,6 +39,8 @@ public sealed unsafe partial class SceneRenderer
     private void DrawDynamic(DynamicPass pass, Vector4[] planes, float minRadius)
     {
         bool shadowPass = pass == DynamicPass.Shadow;
+        bool seeThrough = pass == DynamicPass.SeeThrough;
+        var batch = seeThrough ? _seeThroughBatch : _batch;
         // See-through parts blend over what is drawn before them, so they are drawn in their own order: a run of
         // parts in one stream is one call, and the stream is drawn when the next part needs another.
         int pending = -1;
@@ -78,29 +80,30 @@ public sealed unsafe partial class SceneRenderer
             // see-through bus is some sixty parts: one call each cost more than the rest of the bus's drawing).
             if (d.Vertices != null)
             {
-                if (d.Stream < 0 || !ReferenceEquals(d.StreamTexture, r.Texture) || d.StreamEmissive != r.Emissive)
+                if (d.Stream < 0 || !ReferenceEquals(d.StreamTexture, r.Texture) || d.StreamEmissive != r.Emissive || d.StreamSeeThrough != seeThrough)
                 {
-                    d.Stream = _batch.StreamFor(MaterialFor(r.Texture), r.Emissive, positionsOnly: false);
+                    d.Stream = batch.StreamFor(MaterialFor(r.Texture), r.Emissive, positionsOnly: false);
                     d.StreamTexture = r.Texture;
                     d.StreamEmissive = r.Emissive;
+                    d.StreamSeeThrough = seeThrough;
                 }
-                if (pass == DynamicPass.SeeThrough && pending != d.Stream)
+                if (seeThrough && pending != d.Stream)
                 {
-                    if (pending >= 0) _batch.Flush(pending);
+                    if (pending >= 0) batch.Flush(pending);
                     pending = d.Stream;
                 }
-                _batch.Add(d.Stream, d.Vertices, world, ToColor(r.Color));
+                batch.Add(d.Stream, d.Vertices, world, ToColor(r.Color));
                 continue;
             }
-            if (pending >= 0) { _batch.Flush(pending); pending = -1; }
+            if (pending >= 0) { batch.Flush(pending); pending = -1; }
             var mat = MaterialFor(r.Texture);
             mat.Maps[0].Color = ToColor(r.Color);
             SetEmissive(r.Emissive);
-            Raylib.DrawMesh(d.Mesh, Shade(mat), Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(d.Mesh, seeThrough ? ShadeSeeThrough(mat) : Shade(mat), Matrix4x4.Transpose(world));
             mat.Maps[0].Color = Color.White;
             _drawCalls++;
         }
-        _batch.FlushAll();
+        batch.FlushAll();
     }
 
     private readonly record struct TemplateKey(PrimitiveShape Shape, Vector3 Size, Vector2 Tiling, bool Facade, MeshData? Mesh);
@@ -119,5 +122,6 @@ public sealed unsafe partial class SceneRenderer
         public int Stream = -1;
         public string? StreamTexture;
         public bool StreamEmissive;
+        public bool StreamSeeThrough;
     }
 }

@@ -71,6 +71,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Vector4[] _nearPlanes = new Vector4[6];
     private readonly GeometryBuilder _builder = new();
     private readonly DynamicBatch _batch;
+    // See-through parts (the ghost, the beacon beams) blend over the town and take no shadow on themselves: lit by
+    // the shadowless shader, they skip the shadow look-ups that made a bus-sized ghost cost its pixels twice over.
+    private readonly DynamicBatch _seeThroughBatch;
     private readonly int _shadowStream;
     private Scene? _scene;
     private int _seenComponents;
@@ -106,11 +109,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Vector2 offsets = new(ShadowCascades.Wide.Texel * 1.5f, ShadowCascades.Near.Texel * 1.5f);
         Raylib.SetShaderValue(_lit, _locShadowOffsets, &offsets, ShaderUniformDataType.Vec2);
         _batch = new DynamicBatch(SetEmissive, Shade);
+        _seeThroughBatch = new DynamicBatch(SetEmissive, ShadeSeeThrough);
         _shadowStream = _batch.StreamFor(_depthMaterial, false, positionsOnly: true);
     }
 
     /// <summary>Lit draw calls issued last frame (merged batches, batched and single dynamic renderers), for the bench.</summary>
-    public int LastDrawCalls => _drawCalls + _batch.LitDrawCalls;
+    public int LastDrawCalls => _drawCalls + _batch.LitDrawCalls + _seeThroughBatch.LitDrawCalls;
     private int _drawCalls;
     /// <summary>The player's graphics settings: sun shadows, and how far the camera draws (metres).</summary>
     public bool Shadows { get; set; } = true;
@@ -192,6 +196,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var cam = FirstShown(_cameras);
         _drawCalls = 0;
         _batch.BeginFrame();
+        _seeThroughBatch.BeginFrame();
         if (cam == null) { Raylib.ClearBackground(new Color(24, 28, 36, 255)); return; }
         if (_mergePending) Merge();
         else if (StaticsChanged()) Merge();
@@ -286,6 +291,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return m;
     }
 
+    /// <summary>A see-through part's material: the town's lit materials take the shadowless shader always.</summary>
+    private Material ShadeSeeThrough(Material m)
+    {
+        if (m.Shader.Id == _lit.Id) m.Shader = _plain;
+        return m;
+    }
+
     private void SetUniforms(EngineCamera cam, SunLight? sun, Vector3 sunDir, Vector3 eye, Matrix4x4 lightVP, Matrix4x4 nearVP)
     {
         Vector3 sunColor = sun != null ? Rgb(sun.Color) : new Vector3(1f, 0.96f, 0.9f);
@@ -331,6 +343,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         ClearScene();
         _scaled.Dispose();
         _batch.Dispose();
+        _seeThroughBatch.Dispose();
         foreach (var t in _templates.Values) Raylib.UnloadMesh(t.Mesh);
         _templates.Clear();
         // UnloadMaterial would also unload the shared shader and textures; free only the map arrays.
