@@ -25,6 +25,14 @@ public class FlightInstrumentsTests
         return (heli, body);
     }
 
+    /// <summary>The player's setting, as the settings screen writes it.</summary>
+    private static void SetAssist(LevelHost level, bool hover)
+    {
+        var settings = SettingsStore.Of(level.Engine);
+        settings.Settings.Assist = hover ? FlightAssist.Hover : FlightAssist.Off;
+        settings.Changed();
+    }
+
     private static string SpeedShown(LevelHost level) => level.Find("VerticalSpeedText").GetRequired<Text>("test").Content;
 
     public static TheoryData<float, float, int> HoverCases => new()
@@ -72,9 +80,7 @@ public class FlightInstrumentsTests
     public void The_hover_assist_settles_a_released_climb_and_without_it_the_bus_climbs_on(bool assist)
     {
         using var level = new LevelHost(1);
-        var settings = SettingsStore.Of(level.Engine);
-        settings.Settings.Assist = assist ? FlightAssist.Hover : FlightAssist.Off;
-        settings.Changed();
+        SetAssist(level, assist);
         level.ConfirmObjective();
         var heli = level.Bus.GetRequired<HelicopterController>("test");
         level.Host.RunFrames(1);
@@ -112,9 +118,7 @@ public class FlightInstrumentsTests
     public void The_assist_stops_a_released_banked_turn_where_the_player_let_go_and_without_it_the_bus_swings_on(bool assist)
     {
         using var level = new LevelHost(1);
-        var settings = SettingsStore.Of(level.Engine);
-        settings.Settings.Assist = assist ? FlightAssist.Hover : FlightAssist.Off;
-        settings.Changed();
+        SetAssist(level, assist);
         var (heli, body) = Lift(level, 30f);
         float start = Heading(heli);
         level.Host.KeyDown(Key.E);
@@ -140,9 +144,7 @@ public class FlightInstrumentsTests
     public void Climbing_again_just_after_the_assist_braked_a_climb_never_begins_with_a_drop()
     {
         using var level = new LevelHost(1);
-        var settings = SettingsStore.Of(level.Engine);
-        settings.Settings.Assist = FlightAssist.Hover;
-        settings.Changed();
+        SetAssist(level, true);
         level.ConfirmObjective();
         var heli = level.Bus.GetRequired<HelicopterController>("test");
         level.Host.Hold(Key.Space, 240);
@@ -161,9 +163,7 @@ public class FlightInstrumentsTests
     public void The_lift_keys_still_act_as_written_while_held_with_the_assist_on()
     {
         using var level = new LevelHost(1);
-        var settings = SettingsStore.Of(level.Engine);
-        settings.Settings.Assist = FlightAssist.Hover;
-        settings.Changed();
+        SetAssist(level, true);
         var (heli, _) = Lift(level, 20f);
         level.Host.RunSeconds(1f);
         float before = heli.EngineForce;
