@@ -4,6 +4,7 @@ using SkyBus.Engine;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.Math;
 using SkyBus.Engine.Scene;
+using SkyBus.Game.Bus;
 using SkyBus.Game.Core;
 using SkyBus.Game.Settings;
 
@@ -45,6 +46,9 @@ public sealed class Pilot
     private SceneObject? _landingStop;
     private SceneObject? _parkedAt;
     private SceneObject? _lastStop;
+    private SkyBus.Engine.UI.Image? _gauge;
+    private Vector3 _up = Vector3.UnitY;
+    private Vector3 _fwd = Vector3.UnitZ;
     private readonly List<SkyBus.Engine.UI.Button> _dialogButtons = new();
     private float _axisSign = 1f;
     private SceneObject? _axisFor;
@@ -211,8 +215,12 @@ public sealed class Pilot
                 HoldOver(bus, stop, land, t.DescendDrift);
                 float h = pos.Y - land.Y;
                 float off = Horizontal(land - pos).Length();
-                // Come down only while over the box; near the ground insist on being well inside it.
-                bool over = off < t.DescendOffset && (h > t.LowHeight || off < t.LowOffset);
+                // Come down only while over the box; near the ground insist on being inside the corner sensors' reach,
+                // which is longer along the box than across it.
+                Vector3 axis = StopAxis(stop);
+                Vector3 fromMid = Horizontal(pos - land);
+                bool inside = MathF.Abs(Vector3.Dot(fromMid, axis)) < t.LowAlong && MathF.Abs(Vector3.Dot(fromMid, new Vector3(axis.Z, 0, -axis.X))) < t.LowLateral;
+                bool over = off < t.DescendOffset && (h > t.LowHeight || inside);
                 // As fast as the lift can stop it in the height left, down to a soft touch-down speed.
                 float vyWant = over ? -MathUtil.Clamp(MathF.Sqrt(2f * t.DescentBraking * MathF.Max(0f, h - t.SettleHeight)), t.TouchDownRate, t.DescentRate) : 0f;
                 Vertical(vyWant);
@@ -244,6 +252,7 @@ public sealed class Pilot
         _sceneLoads = _engine.Scenes.LoadCount;
         // What the pilot looks for on screen is found once per scene, not every frame.
         _lastStop = scene.FindByName(PilotNames.LastStop);
+        _gauge = scene.FindByName(PilotNames.EngineGauge)?.GetComponent<SkyBus.Engine.UI.Image>();
         _dialogButtons.Clear();
         foreach (var name in PilotNames.DialogButtons)
             for (int i = scene.UI.Widgets.Count - 1; i >= 0; i--)
@@ -297,6 +306,8 @@ public sealed class Pilot
     {
         // Physics moves the bus at 50 Hz and frames may come at another rate, so judge speed over a short window.
         Vector3 pos = bus.Transform.Position;
+        _up = Vector3.Transform(Vector3.UnitY, bus.Transform.Rotation);
+        _fwd = bus.Transform.Forward;
         float yaw = MathUtil.YawOf(bus.Transform.Rotation);
         if (dt > 0f && _ringFill > 0) _yawRate = MathUtil.Lerp(_yawRate, MathUtil.DeltaAngle(_lastYaw, yaw) / dt, 0.15f);
         _lastYaw = yaw;
@@ -438,6 +449,22 @@ public sealed class Pilot
     {
         var t = Tuning;
         float aWant = MathUtil.Clamp((vyWant - _vel.Y) * t.VerticalGain, -t.MaxVerticalAccel, t.MaxVerticalAccel);
+        if (_gauge != null)
+        {
+            // The engine gauge shows the throttle at once, while the climb it gives shows only after the lag of
+            // the lift: set the throttle the wanted climb needs at this height and lean.
+            float ef = _gauge.Fill * FlightInstruments.GaugeMax;
+            float upright = MathF.Max(0.5f, _up.Y);
+            // The lift also has to make up the drag on the climb and the downward part of a nose-down bus's
+            // thrust (the pitch stands for the forward input: full forward leans it the full tilt).
+            float nose = MathF.Max(0f, -_fwd.Y);
+            float thrustDown = nose * BusTuning.ForwardForce * MathUtil.Clamp(MathF.Asin(nose) * MathUtil.Rad2Deg / BusTuning.ForwardTiltForce, 0f, 1f);
+            float need = aWant + BusTuning.Drag * _vel.Y + thrustDown;
+            float efWant = BusTuning.HoverForce(_lastPos.Y) * (1f + need / BusTuning.Gravity) / upright;
+            if (ef < efWant - t.ThrottleDeadband) Press(GameAction.LiftUp);
+            else if (ef > efWant + t.ThrottleDeadband) Press(GameAction.LiftDown);
+            return;
+        }
         if (_accel.Y < aWant - t.LiftDeadband) Press(GameAction.LiftUp);
         else if (_accel.Y > aWant + t.LiftDeadband) Press(GameAction.LiftDown);
     }
@@ -578,6 +605,8 @@ public static class PilotNames
     public static readonly string[] DialogButtons = { "ObjectiveOk", "ObjectiveOkButton", "RateLaterButton", "RateCloseButton", "NextButton" };
     public static readonly string[] Corners = { Tags.Park1, Tags.Park2, Tags.Park3, Tags.Park4 };
     public const string LastStop = "SchoolLastParking";
+    /// <summary>The HUD's engine gauge: its fill is the engine force over the gauge's top value.</summary>
+    public const string EngineGauge = "EngineGauge";
     /// <summary>The group of a stop's waiting passengers.</summary>
     public const string Riders = "passenger";
     public static readonly string[] Controls = { "Controls", "controls" };

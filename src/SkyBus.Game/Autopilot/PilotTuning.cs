@@ -39,6 +39,8 @@ public sealed record PilotTuning
     public float MaxVerticalAccel { get; init; } = 3f;
     /// <summary>m/s². Deadband of the lift keys; guards chattering between lift up and down.</summary>
     public float LiftDeadband { get; init; } = 0.15f;
+    /// <summary>Engine force. Deadband of the lift keys around the throttle wanted, when the HUD shows the engine gauge.</summary>
+    public float ThrottleDeadband { get; init; } = 0.15f;
 
     // Speed control
     /// <summary>m/s. Top speed asked for between stops (the bus tops out below it; it means "full forward").</summary>
@@ -129,10 +131,13 @@ public sealed record PilotTuning
     public float DescendSpeed { get; init; } = 2.5f;
     /// <summary>m/s. Horizontal speed limit while coming down.</summary>
     public float DescendDrift { get; init; } = 2f;
-    /// <summary>m off the box's middle: come down only inside this; below <see cref="LowHeight"/> (m, above the corner sensors) only inside <see cref="LowOffset"/>.</summary>
+    /// <summary>m off the box's middle: come down only inside this; below <see cref="LowHeight"/> (m, above the corner sensors) only within
+    /// <see cref="LowAlong"/> along the box and <see cref="LowLateral"/> across it. Guards touching down with a corner outside its sensor:
+    /// the shortest bus still reaches all four from 2.75 m along or 2.2 m across.</summary>
     public float DescendOffset { get; init; } = 3.5f;
     public float LowHeight { get; init; } = 6f;
-    public float LowOffset { get; init; } = 1.2f;
+    public float LowAlong { get; init; } = 2f;
+    public float LowLateral { get; init; } = 1.2f;
     /// <summary>m/s². Deceleration the descent plans with; guards hitting the box hard.</summary>
     public float DescentBraking { get; init; } = 2f;
     /// <summary>m/s. The slowest descent asked for: the touch-down speed.</summary>
