@@ -89,15 +89,15 @@ public sealed record PilotTuning
     /// <summary>m/s. Slow enough at the approach point to turn onto the axis.</summary>
     public float AlignSpeed { get; init; } = 2.5f;
     /// <summary>Degrees and degrees per second: lined up enough to start the approach.</summary>
-    public float AlignedAngle { get; init; } = 6f;
-    public float AlignedYawRate { get; init; } = 5f;
+    public float AlignedAngle { get; init; } = 15f;
+    public float AlignedYawRate { get; init; } = 10f;
     /// <summary>Degrees: turning onto the axis banks beyond the first, and holds the approach point in both directions within the second.</summary>
     public float AlignBankAngle { get; init; } = 45f;
     public float AlignHoldAngle { get; init; } = 20f;
     /// <summary>m/s. Speed back to the approach point after the turn's drift.</summary>
     public float AlignReturnSpeed { get; init; } = 4f;
     /// <summary>m from the approach point: close enough to go in.</summary>
-    public float AlignedOffset { get; init; } = 9f;
+    public float AlignedOffset { get; init; } = 12f;
     /// <summary>m off the box's line and the cosine of the heading error for a straight-in approach without stopping.</summary>
     public float StraightInOffLine { get; init; } = 3f;
     public float StraightInCos { get; init; } = 0.97f;
