@@ -89,8 +89,8 @@ public sealed record PilotTuning
     /// <summary>m/s. Slow enough at the approach point to turn onto the axis.</summary>
     public float AlignSpeed { get; init; } = 2.5f;
     /// <summary>Degrees and degrees per second: lined up enough to start the approach.</summary>
-    public float AlignedAngle { get; init; } = 15f;
-    public float AlignedYawRate { get; init; } = 10f;
+    public float AlignedAngle { get; init; } = 20f;
+    public float AlignedYawRate { get; init; } = 15f;
     /// <summary>Degrees: turning onto the axis banks beyond the first, and holds the approach point in both directions within the second.</summary>
     public float AlignBankAngle { get; init; } = 45f;
     public float AlignHoldAngle { get; init; } = 20f;
