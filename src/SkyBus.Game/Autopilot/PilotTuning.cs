@@ -37,10 +37,10 @@ public sealed record PilotTuning
     public float VerticalGain { get; init; } = 1.5f;
     /// <summary>m/s². Largest vertical acceleration asked for.</summary>
     public float MaxVerticalAccel { get; init; } = 3f;
-    /// <summary>m/s². Deadband of the lift keys; guards chattering between lift up and down.</summary>
-    public float LiftDeadband { get; init; } = 0.15f;
-    /// <summary>Engine force. Deadband of the lift keys around the throttle wanted, when the HUD shows the engine gauge.</summary>
+    /// <summary>Engine force (the HUD gauge's unit). Deadband of the lift keys around the throttle wanted; guards chattering between lift up and down.</summary>
     public float ThrottleDeadband { get; init; } = 0.15f;
+    /// <summary>Engine force below the hover point held on the box while riders board: guards lifting off early, and time lost spooling up after.</summary>
+    public float SpoolShortOfHover { get; init; } = 0.6f;
 
     // Speed control
     /// <summary>m/s. Top speed asked for between stops (the bus tops out below it; it means "full forward").</summary>
@@ -138,6 +138,8 @@ public sealed record PilotTuning
     public float LowHeight { get; init; } = 6f;
     public float LowAlong { get; init; } = 2f;
     public float LowLateral { get; init; } = 1.2f;
+    /// <summary>m above the box below which, inside it, the bus comes down level (no pitch or bank keys); guards touching down tail first.</summary>
+    public float FlareHeight { get; init; } = 2.5f;
     /// <summary>m/s². Deceleration the descent plans with; guards hitting the box hard.</summary>
     public float DescentBraking { get; init; } = 2f;
     /// <summary>m/s. The slowest descent asked for: the touch-down speed.</summary>

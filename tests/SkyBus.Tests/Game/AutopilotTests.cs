@@ -110,11 +110,14 @@ public sealed class AutopilotTests : IDisposable
         Assert.Empty(pressed);
     }
 
-    /// <summary>Boarding may start while the bus still sinks onto the box; the pilot lets it settle there, not hover.</summary>
+    /// <summary>
+    /// Boarding may start while the bus still sinks onto the box; the pilot lets it settle there, not hover, and
+    /// has the engine run up by the time boarding ends, so it is off the box again within about a second.
+    /// </summary>
     [Theory]
     [InlineData(0)]
     [InlineData(HeaviestBus)]
-    public void Sets_the_bus_down_on_the_box_at_every_stop(int vehicle)
+    public void Sits_on_the_box_through_boarding_and_climbs_away_when_it_ends(int vehicle)
     {
         using var host = Host(2, vehicle, frameSeconds: 1f / 60f);
         host.RunFrames(1);
@@ -123,6 +126,8 @@ public sealed class AutopilotTests : IDisposable
         var bus = host.Scene.FindWithTag(Tags.Player)!;
         float rest = bus.Transform.Position.Y;
         var heights = new List<float>();
+        var liftOffs = new List<long>();
+        long ended = -1;
         bool boarding = false;
         float last = 0f;
         var pilot = host.BeforeFrame!;
@@ -131,15 +136,20 @@ public sealed class AutopilotTests : IDisposable
             pilot(h);
             // The height the bus sat at over the last frames of each boarding, when the controls come back.
             bool now = !controls.ActiveSelf;
-            if (boarding && !now) heights.Add(last);
+            if (boarding && !now) { heights.Add(last); ended = h.Frame; }
             boarding = now;
             last = bus.Transform.Position.Y;
+            // Frames from the controls coming back until the bus is a metre off the box.
+            if (ended >= 0 && last - rest > 1f) { liftOffs.Add(h.Frame - ended); ended = -1; }
         };
         var result = runner.PlayCurrentLevel();
 
         Assert.Equal("complete", result.Outcome);
         Assert.Equal(result.StopsServed - 1, heights.Count);
         Assert.All(heights, y => Assert.InRange(y - rest, -0.3f, 0.3f));
+        Assert.Equal(heights.Count, liftOffs.Count);
+        // Without the run-up, the engine takes about two seconds to reach the hover point from where it sat.
+        Assert.All(liftOffs, f => Assert.InRange(f / 60f, 0f, 1.4f));
     }
 
     [Theory]
