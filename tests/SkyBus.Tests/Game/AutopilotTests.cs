@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.Math;
+using SkyBus.Engine.Scene;
 using SkyBus.Engine.UI;
 using SkyBus.Game;
 using SkyBus.Game.Autopilot;
@@ -150,6 +151,43 @@ public sealed class AutopilotTests : IDisposable
         Assert.Equal(heights.Count, liftOffs.Count);
         // Without the run-up, the engine takes about two seconds to reach the hover point from where it sat.
         Assert.All(liftOffs, f => Assert.InRange(f / 60f, 0f, 1.4f));
+    }
+
+    /// <summary>All the stops on show must be served before the school opens: the pilot takes them in the shortest round.</summary>
+    [Theory]
+    [InlineData(12, 1)]
+    [InlineData(8, 3)]
+    public void Serves_the_stops_in_the_order_of_the_shortest_round_to_the_school(int levelno, int seed)
+    {
+        using var level = new LevelHost(levelno, vehicle: 0, seed: seed);
+        var stops = level.ActiveStops.ToList();
+        Vector3 school = level.LastStop.Transform.Position, start = level.Bus.Transform.Position;
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        float Length(IReadOnlyList<SceneObject> order)
+        {
+            float len = 0f;
+            Vector3 at = start;
+            foreach (var s in order) { len += Flat(at, s.Transform.Position); at = s.Transform.Position; }
+            return len + Flat(at, school);
+        }
+        static IEnumerable<List<SceneObject>> Orders(List<SceneObject> left) => left.Count == 0
+            ? [[]]
+            : left.SelectMany(first => Orders(left.Where(s => s != first).ToList()).Select(rest => rest.Prepend(first).ToList()));
+        var shortest = Orders(stops).MinBy(Length)!;
+
+        var served = new List<SceneObject>();
+        var runner = new AutopilotRunner(level.Host);
+        var pilot = level.Host.BeforeFrame!;
+        level.Host.BeforeFrame = h =>
+        {
+            pilot(h);
+            // Boarding hides the stop's paint and sensors: the order they go in is the order served.
+            foreach (var s in stops) if (!s.GetChild(1).ActiveSelf && !served.Contains(s)) served.Add(s);
+        };
+        var result = runner.PlayCurrentLevel();
+
+        Assert.Equal("complete", result.Outcome);
+        Assert.Equal(shortest.Select(s => s.Name), served.Select(s => s.Name));
     }
 
     [Theory]
