@@ -155,7 +155,7 @@ public sealed class AutopilotTests : IDisposable
 
     /// <summary>All the stops on show must be served before the school opens: the pilot takes them in the shortest round.</summary>
     [Theory]
-    [InlineData(12, 1)]
+    [InlineData(12, 3)]
     [InlineData(8, 3)]
     public void Serves_the_stops_in_the_order_of_the_shortest_round_to_the_school(int levelno, int seed)
     {
