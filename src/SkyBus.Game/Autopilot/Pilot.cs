@@ -542,8 +542,10 @@ public sealed class Pilot
         float bearing = dist > 0.01f ? SignedAngle(fwd, to / dist) : 0f;
         if (dist > t.SteerMinDistance) Yaw(bearing, bankToo: dist > t.BankTurnDistance);
         float vWant = stopAtEnd ? MathF.Min(speed, BrakingSpeed(dist)) : speed;
-        // Turn on the spot first when the target is well off the nose.
-        if (MathF.Abs(bearing) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, t.TurnInPlaceSpeed);
+        // Turn on the spot first when the target is well off the nose: at a crawl, and stopped when it is far off
+        // close by, or a bus that yaws slowly circles the point at the crawl's turning radius instead of reaching it.
+        if (MathF.Abs(bearing) > t.TurnOnSpotAngle && dist < t.TurnOnSpotDistance) vWant = 0f;
+        else if (MathF.Abs(bearing) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, t.TurnInPlaceSpeed);
         else if (MathF.Abs(bearing) > t.HalfSpeedAngle) vWant = MathF.Min(vWant, speed * t.HalfSpeed);
         Speed(bus, vWant);
     }

@@ -57,8 +57,12 @@ public sealed record PilotTuning
     public float TurnFromHeight { get; init; } = 3f;
     /// <summary>m/s. Crawl while turning on the spot.</summary>
     public float TurnInPlaceSpeed { get; init; } = 1.5f;
-    /// <summary>Degrees off the nose beyond which the bus turns on the spot.</summary>
+    /// <summary>Degrees off the nose beyond which the bus turns at a crawl.</summary>
     public float TurnInPlaceAngle { get; init; } = 30f;
+    /// <summary>Degrees off the nose and m from the point within which the bus stops to turn; guards circling the point at the
+    /// crawl's turning radius (bus 4 yaws ~7°/s on the keys alone: a 10–12 m circle).</summary>
+    public float TurnOnSpotAngle { get; init; } = 60f;
+    public float TurnOnSpotDistance { get; init; } = 16f;
     /// <summary>Degrees off the nose beyond which the bus flies at half speed.</summary>
     public float HalfSpeedAngle { get; init; } = 12f;
     /// <summary>Share of the wanted speed kept between <see cref="HalfSpeedAngle"/> and <see cref="TurnInPlaceAngle"/> off the nose.</summary>
