@@ -4,6 +4,7 @@ using SkyBus.Engine;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.Math;
 using SkyBus.Engine.Scene;
+using SkyBus.Game.Bus;
 using SkyBus.Game.Core;
 using SkyBus.Game.Settings;
 
@@ -39,12 +40,19 @@ public sealed class Pilot
     private int _stillFrames;
     private SceneObject? _target;
     private readonly HashSet<SceneObject> _served = new();
+    // The stops still to serve and the orders tried between them, kept so choosing a stop allocates nothing.
+    private readonly SceneObject?[] _route = new SceneObject?[7];
+    private readonly int[] _order = new int[7];
+    private readonly int[] _swaps = new int[7];
     private long _sceneLoads = -1;
     private Vector3 _climbFrom;
     private SceneObject? _controls;
     private SceneObject? _landingStop;
     private SceneObject? _parkedAt;
     private SceneObject? _lastStop;
+    private SkyBus.Engine.UI.Image? _gauge;
+    private Vector3 _up = Vector3.UnitY;
+    private Vector3 _fwd = Vector3.UnitZ;
     private readonly List<SkyBus.Engine.UI.Button> _dialogButtons = new();
     private float _axisSign = 1f;
     private SceneObject? _axisFor;
@@ -72,7 +80,7 @@ public sealed class Pilot
     public int StopsServed { get; private set; }
 
     public string Status() => string.Create(CultureInfo.InvariantCulture,
-        $"t={_engine.Time.ScaledTime:F1} {_phase} pos=({_lastPos.X:F1},{_lastPos.Y:F1},{_lastPos.Z:F1}) v=({_vel.X:F1},{_vel.Y:F1},{_vel.Z:F1}) target={_target?.Name ?? "-"} served={StopsServed} leg={_legHeight:F0} {Offsets()}");
+        $"t={_engine.Time.ScaledTime:F1} {_phase} pos=({_lastPos.X:F1},{_lastPos.Y:F1},{_lastPos.Z:F1}) v=({_vel.X:F1},{_vel.Y:F1},{_vel.Z:F1}) target={_target?.Name ?? "-"} served={StopsServed} leg={_legHeight:F0} ef={(_gauge?.Fill ?? 0f) * FlightInstruments.GaugeMax:F1} {Offsets()}");
 
     private string Offsets()
     {
@@ -99,6 +107,8 @@ public sealed class Pilot
 
         var bus = scene.FindWithTag(Tags.Player);
         if (bus == null) return;
+        // The throttle is flown by the HUD's engine gauge, as a player watches it.
+        if (_gauge == null) throw new InvalidOperationException($"scene '{scene.Name}' shows no \"{PilotNames.EngineGauge}\" image; the autopilot sets the throttle by it");
         Observe(bus, frameSeconds);
 
         if (TryClickDialogs(frameSeconds)) return;
@@ -208,11 +218,18 @@ public sealed class Pilot
             {
                 if (stop == null) { _phase = Phase.Climb; _climbFrom = pos; break; }
                 Vector3 land = Landing(stop);
-                HoldOver(bus, stop, land, t.DescendDrift);
                 float h = pos.Y - land.Y;
                 float off = Horizontal(land - pos).Length();
-                // Come down only while over the box; near the ground insist on being well inside it.
-                bool over = off < t.DescendOffset && (h > t.LowHeight || off < t.LowOffset);
+                // Come down only while over the box; near the ground insist on being inside the corner sensors' reach,
+                // which is longer along the box than across it.
+                Vector3 axis = StopAxis(stop);
+                Vector3 fromMid = Horizontal(pos - land);
+                bool inside = MathF.Abs(Vector3.Dot(fromMid, axis)) < t.LowAlong && MathF.Abs(Vector3.Dot(fromMid, new Vector3(axis.Z, 0, -axis.X))) < t.LowLateral;
+                bool over = off < t.DescendOffset && (h > t.LowHeight || inside);
+                // The last metres inside the box are flown level: a bus pitched to creep along sets its tail down
+                // first and sits on it, nose up, short of the sensors.
+                if (inside && h < t.FlareHeight) Yaw(SignedAngle(HorizontalForward(bus), StopAxis(stop) * _axisSign));
+                else HoldOver(bus, stop, land, t.DescendDrift);
                 // As fast as the lift can stop it in the height left, down to a soft touch-down speed.
                 float vyWant = over ? -MathUtil.Clamp(MathF.Sqrt(2f * t.DescentBraking * MathF.Max(0f, h - t.SettleHeight)), t.TouchDownRate, t.DescentRate) : 0f;
                 Vertical(vyWant);
@@ -229,8 +246,11 @@ public sealed class Pilot
                 break;
             case Phase.Parked:
                 // Passengers are walking: finish the touch-down gently and stay put.
-                if (_vel.Y > -t.SinkingSpeed && pos.Y - (stop != null ? Landing(stop).Y : 0f) > t.SettleHeight) Vertical(-t.TouchDownRate);
+                var box = _parkedAt ?? stop;
+                if (_vel.Y > -t.SinkingSpeed && pos.Y - (box != null ? Landing(box).Y : 0f) > t.SettleHeight) Vertical(-t.TouchDownRate);
                 else if (_parkedFrames < t.BleedFrames) Press(GameAction.LiftDown);
+                // Then run the engine up to just short of lifting, so the climb out starts the moment boarding ends.
+                else Throttle(BusTuning.HoverForce(pos.Y) - t.SpoolShortOfHover);
                 _parkedFrames++;
                 // Like a driver, wait for the riders still walking up to get on: one left behind can't board later.
                 bool waiting = _parkedFrames < t.RiderWaitFrames && RidersWalking(_parkedAt);
@@ -244,6 +264,7 @@ public sealed class Pilot
         _sceneLoads = _engine.Scenes.LoadCount;
         // What the pilot looks for on screen is found once per scene, not every frame.
         _lastStop = scene.FindByName(PilotNames.LastStop);
+        _gauge = scene.FindByName(PilotNames.EngineGauge)?.GetComponent<SkyBus.Engine.UI.Image>();
         _dialogButtons.Clear();
         foreach (var name in PilotNames.DialogButtons)
             for (int i = scene.UI.Widgets.Count - 1; i >= 0; i--)
@@ -297,6 +318,8 @@ public sealed class Pilot
     {
         // Physics moves the bus at 50 Hz and frames may come at another rate, so judge speed over a short window.
         Vector3 pos = bus.Transform.Position;
+        _up = Vector3.Transform(Vector3.UnitY, bus.Transform.Rotation);
+        _fwd = bus.Transform.Forward;
         float yaw = MathUtil.YawOf(bus.Transform.Rotation);
         if (dt > 0f && _ringFill > 0) _yawRate = MathUtil.Lerp(_yawRate, MathUtil.DeltaAngle(_lastYaw, yaw) / dt, 0.15f);
         _lastYaw = yaw;
@@ -344,6 +367,7 @@ public sealed class Pilot
         for (int pass = 0; pass < 2 && _target == null; pass++)
         {
             float best = float.MaxValue;
+            int n = 0;
             var sensors = scene.AllWithTag(Tags.Park1);
             for (int i = 0; i < sensors.Count; i++)
             {
@@ -351,11 +375,57 @@ public sealed class Pilot
                 if (!s.ActiveInHierarchy) continue;
                 var stop = s.Parent?.Parent;
                 if (stop == null || (pass == 0 && _served.Contains(stop)) || stop.Name == PilotNames.LastStop) continue;
+                if (n < _route.Length) _route[n] = stop;
+                n++;
                 float d = Vector3.DistanceSquared(stop.Transform.Position, bus.Transform.Position);
                 if (d < best) { best = d; _target = stop; }
             }
+            // Every stop on show has to be served before the last stop opens: take them in the order of the
+            // shortest round, ending at the school, rather than always the nearest next.
+            if (pass == 0 && n > 1 && n <= _route.Length && _lastStop != null) _target = FirstOfShortestRound(bus.Transform.Position, n);
         }
         return _target;
+    }
+
+    /// <summary>
+    /// The first stop of the shortest way from <paramref name="from"/> through the <paramref name="n"/> stops in
+    /// <see cref="_route"/> to the last stop (every order tried: there are at most a handful).
+    /// </summary>
+    private SceneObject FirstOfShortestRound(Vector3 from, int n)
+    {
+        var order = _order;
+        var swaps = _swaps;
+        for (int i = 0; i < n; i++) { order[i] = i; swaps[i] = 0; }
+        float best = RoundLength(from, n);
+        int first = order[0];
+        // Heap's algorithm: each next order differs from the last by one swap.
+        for (int i = 1; i < n;)
+        {
+            if (swaps[i] < i)
+            {
+                int j = (i & 1) == 0 ? 0 : swaps[i];
+                (order[j], order[i]) = (order[i], order[j]);
+                float len = RoundLength(from, n);
+                if (len < best - 0.01f) { best = len; first = order[0]; }
+                swaps[i]++;
+                i = 1;
+            }
+            else { swaps[i] = 0; i++; }
+        }
+        return _route[first]!;
+    }
+
+    private float RoundLength(Vector3 from, int n)
+    {
+        float len = 0f;
+        Vector3 at = from;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 next = _route[_order[i]]!.Transform.Position;
+            len += Horizontal(next - at).Length();
+            at = next;
+        }
+        return len + Horizontal(_lastStop!.Transform.Position - at).Length();
     }
 
     private static SceneObject? FindFirst(Scene scene, string[] names)
@@ -438,8 +508,23 @@ public sealed class Pilot
     {
         var t = Tuning;
         float aWant = MathUtil.Clamp((vyWant - _vel.Y) * t.VerticalGain, -t.MaxVerticalAccel, t.MaxVerticalAccel);
-        if (_accel.Y < aWant - t.LiftDeadband) Press(GameAction.LiftUp);
-        else if (_accel.Y > aWant + t.LiftDeadband) Press(GameAction.LiftDown);
+        // The engine gauge shows the throttle at once, while the climb it gives shows only after the lag of the
+        // lift: set the throttle the wanted climb needs at this height and lean. The lift also has to make up the
+        // drag on the climb and the downward part of a nose-down bus's thrust (the pitch stands for the forward
+        // input: full forward leans it the full tilt).
+        float upright = MathF.Max(0.5f, _up.Y);
+        float nose = MathF.Max(0f, -_fwd.Y);
+        float thrustDown = nose * BusTuning.ForwardForce * MathUtil.Clamp(MathF.Asin(nose) * MathUtil.Rad2Deg / BusTuning.ForwardTiltForce, 0f, 1f);
+        float need = aWant + BusTuning.Drag * _vel.Y + thrustDown;
+        Throttle(BusTuning.HoverForce(_lastPos.Y) * (1f + need / BusTuning.Gravity) / upright);
+    }
+
+    /// <summary>Moves the engine force, as the HUD's gauge shows it, toward <paramref name="engineForce"/>.</summary>
+    private void Throttle(float engineForce)
+    {
+        float ef = _gauge!.Fill * FlightInstruments.GaugeMax;
+        if (ef < engineForce - Tuning.ThrottleDeadband) Press(GameAction.LiftUp);
+        else if (ef > engineForce + Tuning.ThrottleDeadband) Press(GameAction.LiftDown);
     }
 
     private float Glide(Vector3 land, float dist) =>
@@ -457,8 +542,10 @@ public sealed class Pilot
         float bearing = dist > 0.01f ? SignedAngle(fwd, to / dist) : 0f;
         if (dist > t.SteerMinDistance) Yaw(bearing, bankToo: dist > t.BankTurnDistance);
         float vWant = stopAtEnd ? MathF.Min(speed, BrakingSpeed(dist)) : speed;
-        // Turn on the spot first when the target is well off the nose.
-        if (MathF.Abs(bearing) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, t.TurnInPlaceSpeed);
+        // Turn on the spot first when the target is well off the nose: at a crawl, and stopped when it is far off
+        // close by, or a bus that yaws slowly circles the point at the crawl's turning radius instead of reaching it.
+        if (MathF.Abs(bearing) > t.TurnOnSpotAngle && dist < t.TurnOnSpotDistance) vWant = 0f;
+        else if (MathF.Abs(bearing) > t.TurnInPlaceAngle) vWant = MathF.Min(vWant, t.TurnInPlaceSpeed);
         else if (MathF.Abs(bearing) > t.HalfSpeedAngle) vWant = MathF.Min(vWant, speed * t.HalfSpeed);
         Speed(bus, vWant);
     }
@@ -578,6 +665,8 @@ public static class PilotNames
     public static readonly string[] DialogButtons = { "ObjectiveOk", "ObjectiveOkButton", "RateLaterButton", "RateCloseButton", "NextButton" };
     public static readonly string[] Corners = { Tags.Park1, Tags.Park2, Tags.Park3, Tags.Park4 };
     public const string LastStop = "SchoolLastParking";
+    /// <summary>The HUD's engine gauge: its fill is the engine force over the gauge's top value.</summary>
+    public const string EngineGauge = "EngineGauge";
     /// <summary>The group of a stop's waiting passengers.</summary>
     public const string Riders = "passenger";
     public static readonly string[] Controls = { "Controls", "controls" };

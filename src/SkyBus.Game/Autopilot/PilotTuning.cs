@@ -37,8 +37,10 @@ public sealed record PilotTuning
     public float VerticalGain { get; init; } = 1.5f;
     /// <summary>m/s². Largest vertical acceleration asked for.</summary>
     public float MaxVerticalAccel { get; init; } = 3f;
-    /// <summary>m/s². Deadband of the lift keys; guards chattering between lift up and down.</summary>
-    public float LiftDeadband { get; init; } = 0.15f;
+    /// <summary>Engine force (the HUD gauge's unit). Deadband of the lift keys around the throttle wanted; guards chattering between lift up and down.</summary>
+    public float ThrottleDeadband { get; init; } = 0.15f;
+    /// <summary>Engine force below the hover point held on the box while riders board: guards lifting off early, and time lost spooling up after.</summary>
+    public float SpoolShortOfHover { get; init; } = 0.6f;
 
     // Speed control
     /// <summary>m/s. Top speed asked for between stops (the bus tops out below it; it means "full forward").</summary>
@@ -55,8 +57,12 @@ public sealed record PilotTuning
     public float TurnFromHeight { get; init; } = 3f;
     /// <summary>m/s. Crawl while turning on the spot.</summary>
     public float TurnInPlaceSpeed { get; init; } = 1.5f;
-    /// <summary>Degrees off the nose beyond which the bus turns on the spot.</summary>
+    /// <summary>Degrees off the nose beyond which the bus turns at a crawl.</summary>
     public float TurnInPlaceAngle { get; init; } = 30f;
+    /// <summary>Degrees off the nose and m from the point within which the bus stops to turn; guards circling the point at the
+    /// crawl's turning radius (bus 4 yaws ~7°/s on the keys alone: a 10–12 m circle).</summary>
+    public float TurnOnSpotAngle { get; init; } = 60f;
+    public float TurnOnSpotDistance { get; init; } = 16f;
     /// <summary>Degrees off the nose beyond which the bus flies at half speed.</summary>
     public float HalfSpeedAngle { get; init; } = 12f;
     /// <summary>Share of the wanted speed kept between <see cref="HalfSpeedAngle"/> and <see cref="TurnInPlaceAngle"/> off the nose.</summary>
@@ -87,15 +93,15 @@ public sealed record PilotTuning
     /// <summary>m/s. Slow enough at the approach point to turn onto the axis.</summary>
     public float AlignSpeed { get; init; } = 2.5f;
     /// <summary>Degrees and degrees per second: lined up enough to start the approach.</summary>
-    public float AlignedAngle { get; init; } = 6f;
-    public float AlignedYawRate { get; init; } = 5f;
+    public float AlignedAngle { get; init; } = 20f;
+    public float AlignedYawRate { get; init; } = 15f;
     /// <summary>Degrees: turning onto the axis banks beyond the first, and holds the approach point in both directions within the second.</summary>
     public float AlignBankAngle { get; init; } = 45f;
     public float AlignHoldAngle { get; init; } = 20f;
     /// <summary>m/s. Speed back to the approach point after the turn's drift.</summary>
     public float AlignReturnSpeed { get; init; } = 4f;
     /// <summary>m from the approach point: close enough to go in.</summary>
-    public float AlignedOffset { get; init; } = 9f;
+    public float AlignedOffset { get; init; } = 12f;
     /// <summary>m off the box's line and the cosine of the heading error for a straight-in approach without stopping.</summary>
     public float StraightInOffLine { get; init; } = 3f;
     public float StraightInCos { get; init; } = 0.97f;
@@ -129,10 +135,15 @@ public sealed record PilotTuning
     public float DescendSpeed { get; init; } = 2.5f;
     /// <summary>m/s. Horizontal speed limit while coming down.</summary>
     public float DescendDrift { get; init; } = 2f;
-    /// <summary>m off the box's middle: come down only inside this; below <see cref="LowHeight"/> (m, above the corner sensors) only inside <see cref="LowOffset"/>.</summary>
+    /// <summary>m off the box's middle: come down only inside this; below <see cref="LowHeight"/> (m, above the corner sensors) only within
+    /// <see cref="LowAlong"/> along the box and <see cref="LowLateral"/> across it. Guards touching down with a corner outside its sensor:
+    /// the shortest bus still reaches all four from 2.75 m along or 2.2 m across.</summary>
     public float DescendOffset { get; init; } = 3.5f;
     public float LowHeight { get; init; } = 6f;
-    public float LowOffset { get; init; } = 1.2f;
+    public float LowAlong { get; init; } = 2f;
+    public float LowLateral { get; init; } = 1.2f;
+    /// <summary>m above the box below which, inside it, the bus comes down level (no pitch or bank keys); guards touching down tail first.</summary>
+    public float FlareHeight { get; init; } = 2.5f;
     /// <summary>m/s². Deceleration the descent plans with; guards hitting the box hard.</summary>
     public float DescentBraking { get; init; } = 2f;
     /// <summary>m/s. The slowest descent asked for: the touch-down speed.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.Math;
+using SkyBus.Engine.Scene;
 using SkyBus.Engine.UI;
 using SkyBus.Game;
 using SkyBus.Game.Autopilot;
@@ -110,11 +111,14 @@ public sealed class AutopilotTests : IDisposable
         Assert.Empty(pressed);
     }
 
-    /// <summary>Boarding may start while the bus still sinks onto the box; the pilot lets it settle there, not hover.</summary>
+    /// <summary>
+    /// Boarding may start while the bus still sinks onto the box; the pilot lets it settle there, not hover, and
+    /// has the engine run up by the time boarding ends, so it is off the box again within about a second.
+    /// </summary>
     [Theory]
     [InlineData(0)]
     [InlineData(HeaviestBus)]
-    public void Sets_the_bus_down_on_the_box_at_every_stop(int vehicle)
+    public void Sits_on_the_box_through_boarding_and_climbs_away_when_it_ends(int vehicle)
     {
         using var host = Host(2, vehicle, frameSeconds: 1f / 60f);
         host.RunFrames(1);
@@ -123,6 +127,8 @@ public sealed class AutopilotTests : IDisposable
         var bus = host.Scene.FindWithTag(Tags.Player)!;
         float rest = bus.Transform.Position.Y;
         var heights = new List<float>();
+        var liftOffs = new List<long>();
+        long ended = -1;
         bool boarding = false;
         float last = 0f;
         var pilot = host.BeforeFrame!;
@@ -131,15 +137,57 @@ public sealed class AutopilotTests : IDisposable
             pilot(h);
             // The height the bus sat at over the last frames of each boarding, when the controls come back.
             bool now = !controls.ActiveSelf;
-            if (boarding && !now) heights.Add(last);
+            if (boarding && !now) { heights.Add(last); ended = h.Frame; }
             boarding = now;
             last = bus.Transform.Position.Y;
+            // Frames from the controls coming back until the bus is a metre off the box.
+            if (ended >= 0 && last - rest > 1f) { liftOffs.Add(h.Frame - ended); ended = -1; }
         };
         var result = runner.PlayCurrentLevel();
 
         Assert.Equal("complete", result.Outcome);
         Assert.Equal(result.StopsServed - 1, heights.Count);
         Assert.All(heights, y => Assert.InRange(y - rest, -0.3f, 0.3f));
+        Assert.Equal(heights.Count, liftOffs.Count);
+        // Without the run-up, the engine takes about two seconds to reach the hover point from where it sat.
+        Assert.All(liftOffs, f => Assert.InRange(f / 60f, 0f, 1.4f));
+    }
+
+    /// <summary>All the stops on show must be served before the school opens: the pilot takes them in the shortest round.</summary>
+    [Theory]
+    [InlineData(12, 3)]
+    [InlineData(8, 3)]
+    public void Serves_the_stops_in_the_order_of_the_shortest_round_to_the_school(int levelno, int seed)
+    {
+        using var level = new LevelHost(levelno, vehicle: 0, seed: seed);
+        var stops = level.ActiveStops.ToList();
+        Vector3 school = level.LastStop.Transform.Position, start = level.Bus.Transform.Position;
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        float Length(IReadOnlyList<SceneObject> order)
+        {
+            float len = 0f;
+            Vector3 at = start;
+            foreach (var s in order) { len += Flat(at, s.Transform.Position); at = s.Transform.Position; }
+            return len + Flat(at, school);
+        }
+        static IEnumerable<List<SceneObject>> Orders(List<SceneObject> left) => left.Count == 0
+            ? [[]]
+            : left.SelectMany(first => Orders(left.Where(s => s != first).ToList()).Select(rest => rest.Prepend(first).ToList()));
+        var shortest = Orders(stops).MinBy(Length)!;
+
+        var served = new List<SceneObject>();
+        var runner = new AutopilotRunner(level.Host);
+        var pilot = level.Host.BeforeFrame!;
+        level.Host.BeforeFrame = h =>
+        {
+            pilot(h);
+            // Boarding hides the stop's paint and sensors: the order they go in is the order served.
+            foreach (var s in stops) if (!s.GetChild(1).ActiveSelf && !served.Contains(s)) served.Add(s);
+        };
+        var result = runner.PlayCurrentLevel();
+
+        Assert.Equal("complete", result.Outcome);
+        Assert.Equal(shortest.Select(s => s.Name), served.Select(s => s.Name));
     }
 
     [Theory]
