@@ -59,7 +59,8 @@ public static class DisplayCheck
         {
             s = Connect(host, number);
             if (s == null) return null;
-            s.ReceiveTimeout = s.SendTimeout = 3000;
+            // A missing server refuses at once; only a live one that is slow (a machine under heavy load) is waited for.
+            s.ReceiveTimeout = s.SendTimeout = 10_000;
             var (authName, authData) = Cookie(env, host, number);
             var setup = new List<byte> { (byte)'l', 0, 11, 0, 0, 0 };
             void U16(int v) { setup.Add((byte)v); setup.Add((byte)(v >> 8)); }

@@ -155,8 +155,14 @@ public sealed class DesktopWindowTests : IDisposable
         _x.UseInProcess();
         string shot = Path.Combine(_dir, $"shot-{Guid.NewGuid():N}.png");
         var options = new RunOptions { Frames = frames, ScreenshotFile = shot, PrefsDir = Path.Combine(_dir, "prefs"), Mute = true, Window = window };
-        int code = RaylibHost.Run(options, e => e.Scenes.Register(new SceneDefinition(0, "Fixture", build)));
-        Assert.Equal(0, code);
+        // The host says on the error stream why it refused; keep that for the failure message.
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = RaylibHost.Run(options, e => e.Scenes.Register(new SceneDefinition(0, "Fixture", build))); }
+        finally { Console.SetError(old); }
+        Assert.True(code == 0, $"the window host exited {code}: {err}");
         return new DesktopPicture(shot);
     }
 
