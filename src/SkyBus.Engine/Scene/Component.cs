@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using SkyBus.Engine.Physics;
 using SkyBus.Engine.Timing;
 using SkyBus.Engine.UI;
@@ -9,6 +10,7 @@ namespace SkyBus.Engine.Scene;
 /// component is added to a loaded scene), <see cref="SceneStart"/> just before its first frame step, then the
 /// step methods while it is enabled and its object shown.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;
