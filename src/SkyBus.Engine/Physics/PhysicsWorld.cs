@@ -103,10 +103,28 @@ public sealed class PhysicsWorld : IDisposable
             SolverIterations = (8, 4),
             Gravity = Gravity,
         };
-        w.BroadPhaseFilter = new TriggerFilter(_contacts);
         WarmNarrowPhase();
+        WarmContacts(w);
+        w.BroadPhaseFilter = new TriggerFilter(_contacts);
         _world = w;
         return w;
+    }
+
+    // A world makes its first contact's bookkeeping (arbiter, contact slot, island) on the step it first happens,
+    // which in play is the bus's first touch-down. One contact between two boxes far below the town, stepped and
+    // removed before any of the scene's bodies exist, makes it during the scene load instead.
+    private static void WarmContacts(World w)
+    {
+        var a = w.CreateRigidBody();
+        var b = w.CreateRigidBody();
+        a.AddShape(new BoxShape(1f));
+        b.AddShape(new BoxShape(1f));
+        a.Position = new JVector(0f, -10_000f, 0f);
+        b.Position = new JVector(0f, -9_999.5f, 0f);
+        a.MotionType = MotionType.Static;
+        w.Step(SkyBus.Engine.Timing.GameTime.PhysicsStep, false);
+        w.Remove(b);
+        w.Remove(a);
     }
 
     [ThreadStatic] private static bool s_narrowPhaseWarm;

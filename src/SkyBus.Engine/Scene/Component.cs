@@ -37,6 +37,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>"Type on 'path'", for scene-data errors.</summary>
+    public string Describe() => $"{GetType().Name} on '{Owner.Path}'";
+
     /// <summary>Enabled and its object shown.</summary>
     public bool IsActive => _enabled && Owner != null && Owner.ActiveInHierarchy;
 
