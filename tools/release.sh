@@ -38,7 +38,7 @@ mkdir -p "$work" "$dist"
 
 # The icons are drawn by the game's own code, so any build of it writes them.
 rm -rf "$work/icons"
-SKYBUS_WRITE_ICONS="$work/icons" "$here/skybus" || { echo "release.sh: could not draw the icons" >&2; exit 1; }
+SKYBUS_BUILD=jit SKYBUS_WRITE_ICONS="$work/icons" "$here/skybus" || { echo "release.sh: could not draw the icons" >&2; exit 1; }
 
 # The newest copy in the package cache of a file the restore brought in (licences of what we ship).
 from_package() { # package-id relative-path

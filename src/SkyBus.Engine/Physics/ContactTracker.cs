@@ -26,8 +26,10 @@ internal sealed class ContactTracker
         public int Stamp;
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly List<Event> _events = new();
+    // Sized past what a scene's cars, sensors and bus hold at once, so a new pair in play never grows them.
+    public const int Capacity = 256;
+    private readonly Dictionary<long, Pair> _pairs = new(Capacity);
+    private readonly List<Event> _events = new(Capacity);
     private int _stamp;
 
     public List<Event> Events => _events;

@@ -40,6 +40,10 @@ internal sealed class PhysicsBody
     /// <summary>Colliders that should be on the body, gathered by the topology pass.</summary>
     public readonly List<Collider> Wanted = new();
     public int PoseVersion = -1;
+    /// <summary>A static body: its collider takes part (shown, enabled); <see cref="Parked"/> follows it.</summary>
+    public bool InWorld;
+    /// <summary>A static body kept while its collider is hidden, its shapes out of the broadphase.</summary>
+    public bool Parked;
     public bool Kinematic;
     public float AppliedMass = -1f;
 }

@@ -103,10 +103,28 @@ public sealed class PhysicsWorld : IDisposable
             SolverIterations = (8, 4),
             Gravity = Gravity,
         };
-        w.BroadPhaseFilter = new TriggerFilter(_contacts);
         WarmNarrowPhase();
+        WarmContacts(w);
+        w.BroadPhaseFilter = new TriggerFilter(_contacts);
         _world = w;
         return w;
+    }
+
+    // A world makes its first contact's bookkeeping (arbiter, contact slot, island) on the step it first happens,
+    // which in play is the bus's first touch-down. One contact between two boxes far below the town, stepped and
+    // removed before any of the scene's bodies exist, makes it during the scene load instead.
+    private static void WarmContacts(World w)
+    {
+        var a = w.CreateRigidBody();
+        var b = w.CreateRigidBody();
+        a.AddShape(new BoxShape(1f));
+        b.AddShape(new BoxShape(1f));
+        a.Position = new JVector(0f, -10_000f, 0f);
+        b.Position = new JVector(0f, -9_999.5f, 0f);
+        a.MotionType = MotionType.Static;
+        w.Step(SkyBus.Engine.Timing.GameTime.PhysicsStep, false);
+        w.Remove(b);
+        w.Remove(a);
     }
 
     [ThreadStatic] private static bool s_narrowPhaseWarm;
@@ -158,7 +176,10 @@ public sealed class PhysicsWorld : IDisposable
             {
                 c.StaticBody ??= new PhysicsBody(c);
                 c.StaticBody.Wanted.Clear();
-                if (takesPart) c.StaticBody.Wanted.Add(c);
+                // A hidden static collider of the scene keeps a body out of the tree (see Park), so showing it
+                // again (a stop's sensors, the last stop) makes nothing new.
+                if (c.Owner.Scene == _scene) c.StaticBody.Wanted.Add(c);
+                c.StaticBody.InWorld = takesPart;
             }
         }
 
@@ -170,8 +191,55 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < _colliders.Count; i++)
         {
             var s = _colliders[i].StaticBody;
-            if (s != null) Reconcile(s, s.Wanted.Count > 0);
+            if (s != null) ReconcileStatic(s);
         }
+    }
+
+    private void ReconcileStatic(PhysicsBody s)
+    {
+        Reconcile(s, s.Wanted.Count > 0);
+        if (s.Native == null) return;
+        if (s.InWorld && s.Parked) Unpark(s);
+        else if (!s.InWorld && !s.Parked) Park(s);
+    }
+
+    /// <summary>
+    /// Takes a static body's shapes off it, keeping the body and shapes for when it shows again: nothing collides
+    /// with it, triggers it or finds it by a ray meanwhile, and contacts it had end now.
+    /// </summary>
+    private void Park(PhysicsBody s)
+    {
+        var jb = s.Native!;
+        for (int i = 0; i < s.Shapes.Count; i++)
+        {
+            var sh = s.Shapes[i];
+            // Jitter ends the shape's contacts and takes it out of the broadphase; the shape itself is kept.
+            jb.RemoveShape(sh, MassInertiaUpdateMode.Preserve);
+            _byShapeId.Remove(sh.ShapeId);
+            if (sh.Collider.Shape == sh) sh.Collider.Shape = null;
+        }
+        _statics.Remove(s);
+        s.Parked = true;
+    }
+
+    private void Unpark(PhysicsBody s)
+    {
+        var jb = s.Native!;
+        for (int i = 0; i < s.Shapes.Count; i++)
+        {
+            var sh = s.Shapes[i];
+            jb.AddShape(sh, MassInertiaUpdateMode.Preserve);
+            _byShapeId[sh.ShapeId] = sh;
+            sh.Collider.Shape = sh;
+        }
+        s.Parked = false;
+        _statics.Add(s);
+        // Placed where its collider is now, before any ray of this step looks for it.
+        var c = s.StaticCollider!;
+        StaticPose(c, out var pos, out var rot);
+        s.PoseVersion = c.Transform.Version;
+        if ((Vector3)jb.Position != pos) jb.Position = pos;
+        if ((Quaternion)jb.Orientation != rot) jb.Orientation = rot;
     }
 
     private void Reconcile(PhysicsBody s, bool exists)
@@ -199,6 +267,11 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Destroy(PhysicsBody s)
     {
+        if (s.Parked)
+        {
+            s.Parked = false;
+            _statics.Add(s);
+        }
         for (int i = 0; i < s.Shapes.Count; i++)
         {
             var sh = s.Shapes[i];

@@ -107,7 +107,7 @@ public sealed class Log : IDisposable
     {
         if (_repeats > 0)
         {
-            WriteFileLine(_prev!.Value.Item1, $"(the line above repeated {_repeats} more times)");
+            WriteFileLine(_prev!.Value.Item1, Counted("(the line above repeated ", _repeats));
             _repeats = 0;
             _literalRun = 0;
             _prev2 = null;
@@ -118,7 +118,7 @@ public sealed class Log : IDisposable
             bool half = _pairRepeats % 2 == 1;
             _pairRepeats = 0;
             var (p2, p1) = (_prev2!.Value, _prev!.Value);
-            if (pairs > 0) WriteFileLine(p1.Item1, $"(the two lines above repeated {pairs} more times)");
+            if (pairs > 0) WriteFileLine(p1.Item1, Counted("(the two lines above repeated ", pairs));
             _literalRun = 0;
             if (half)
             {
@@ -132,12 +132,41 @@ public sealed class Log : IDisposable
         }
     }
 
-    private void WriteFileLine(LogLevel level, string message)
+    // Lines are put together in kept buffers: a diagnostic that comes and goes in play (a touch-down, a car
+    // stopping) costs no allocation on its way to the file.
+    private char[] _lineBuffer = new char[256];
+    private readonly char[] _countBuffer = new char[64];
+    private static readonly string[] LevelNames = { "Info", "Warning", "Error" };
+
+    private ReadOnlySpan<char> Counted(string prefix, int count)
+    {
+        var b = _countBuffer.AsSpan();
+        prefix.AsSpan().CopyTo(b);
+        int n = prefix.Length;
+        count.TryFormat(b[n..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += digits;
+        " more times)".AsSpan().CopyTo(b[n..]);
+        return b[..(n + " more times)".Length)];
+    }
+
+    private void WriteFileLine(LogLevel level, ReadOnlySpan<char> message)
     {
         if (_file == null) return;
         try
         {
-            string text = $"{DateTime.UtcNow:O} {level}: {message}";
+            string name = LevelNames[(int)level];
+            int need = 40 + name.Length + message.Length;
+            if (_lineBuffer.Length < need) _lineBuffer = new char[System.Math.Max(need, _lineBuffer.Length * 2)];
+            var b = _lineBuffer.AsSpan();
+            DateTime.UtcNow.TryFormat(b, out int n, "O", System.Globalization.CultureInfo.InvariantCulture);
+            b[n++] = ' ';
+            name.AsSpan().CopyTo(b[n..]);
+            n += name.Length;
+            b[n++] = ':';
+            b[n++] = ' ';
+            message.CopyTo(b[n..]);
+            n += message.Length;
+            var text = b[..n];
             _file.WriteLine(text);
             _fileBytes += System.Text.Encoding.UTF8.GetByteCount(text) + 1;
             if (_fileBytes >= MaxFileBytes)

@@ -17,7 +17,13 @@ public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // A value is kept unboxed, so setting a number in play (cash at every boarding) allocates nothing.
+    private readonly record struct Value(int Number, string? Text);
+
+    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
+    // The keys in file order, kept between writes (a write sorts only when a key was added or removed).
+    private readonly List<string> _sortedKeys = new();
+    private bool _keysChanged = true;
     private readonly Log _log;
     // _values and the change count, shared with the writer thread.
     private readonly object _gate = new();
@@ -49,15 +55,17 @@ public sealed class PreferenceStore : IDisposable
 
     public int GetInt(string key, int defaultValue)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.Text == null ? v.Number : defaultValue;
     }
 
     public void SetInt(string key, int value)
     {
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var v) && v is int i && i == value) return;
-            _values[key] = value;
+            bool had = _values.TryGetValue(key, out var v);
+            if (had && v.Text == null && v.Number == value) return;
+            _values[key] = new Value(value, null);
+            _keysChanged |= !had;
             _changes++;
         }
     }
@@ -65,7 +73,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Absent, or stored with another type: the empty string.</summary>
     public string GetString(string key)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is string s ? s : "";
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.Text != null ? v.Text : "";
     }
 
     public void SetString(string key, string value)
@@ -73,8 +81,10 @@ public sealed class PreferenceStore : IDisposable
         value ??= "";
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var v) && v is string s && s == value) return;
-            _values[key] = value;
+            bool had = _values.TryGetValue(key, out var v);
+            if (had && v.Text == value) return;
+            _values[key] = new Value(0, value);
+            _keysChanged |= !had;
             _changes++;
         }
     }
@@ -86,12 +96,17 @@ public sealed class PreferenceStore : IDisposable
 
     public void DeleteKey(string key)
     {
-        lock (_gate) if (_values.Remove(key)) _changes++;
+        lock (_gate) if (_values.Remove(key)) { _changes++; _keysChanged = true; }
     }
 
     public IReadOnlyDictionary<string, object> Snapshot()
     {
-        lock (_gate) return new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        lock (_gate)
+        {
+            var copy = new Dictionary<string, object>(_values.Count, StringComparer.Ordinal);
+            foreach (var (k, v) in _values) copy[k] = v.Text ?? (object)v.Number;
+            return copy;
+        }
     }
 
     /// <summary>
@@ -202,10 +217,18 @@ public sealed class PreferenceStore : IDisposable
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            if (_keysChanged)
             {
-                if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
+                _sortedKeys.Clear();
+                _sortedKeys.AddRange(_values.Keys);
+                _sortedKeys.Sort(StringComparer.Ordinal);
+                _keysChanged = false;
+            }
+            foreach (var k in _sortedKeys)
+            {
+                var v = _values[k];
+                if (v.Text == null) w.WriteNumber(k, v.Number);
+                else w.WriteString(k, v.Text);
             }
             w.WriteEndObject();
         }
@@ -224,8 +247,8 @@ public sealed class PreferenceStore : IDisposable
         List<string>? unusable = null;
         foreach (var (key, node) in o)
         {
-            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)) _values[key] = i;
-            else if (node is JsonValue s && s.GetValueKind() == JsonValueKind.String) _values[key] = s.GetValue<string>();
+            if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)) _values[key] = new Value(i, null);
+            else if (node is JsonValue s && s.GetValueKind() == JsonValueKind.String) _values[key] = new Value(0, s.GetValue<string>());
             else (unusable ??= new()).Add($"\"{key}\" is {KindName(node)}");
         }
         // The next write would drop these values: the file as it was is kept beside it first.

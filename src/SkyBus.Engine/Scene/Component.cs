@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using SkyBus.Engine.Physics;
 using SkyBus.Engine.Timing;
 using SkyBus.Engine.UI;
@@ -9,6 +10,7 @@ namespace SkyBus.Engine.Scene;
 /// component is added to a loaded scene), <see cref="SceneStart"/> just before its first frame step, then the
 /// step methods while it is enabled and its object shown.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;
@@ -34,6 +36,9 @@ public abstract class Component
             Owner?.Scene?.OnComponentEnabledChanged(this);
         }
     }
+
+    /// <summary>"Type on 'path'", for scene-data errors.</summary>
+    public string Describe() => $"{GetType().Name} on '{Owner.Path}'";
 
     /// <summary>Enabled and its object shown.</summary>
     public bool IsActive => _enabled && Owner != null && Owner.ActiveInHierarchy;

@@ -85,6 +85,10 @@ public sealed class Scene : IDisposable
     public SceneObject FindRequired(string name, string neededBy) =>
         FindByName(name) ?? throw new SceneDataException($"scene '{Name}' has no object named \"{name}\", needed by {neededBy}");
 
+    /// <summary>The same, naming the component only when the object is missing (for components that start in play).</summary>
+    public SceneObject FindRequired(string name, Component neededBy) =>
+        FindByName(name) ?? throw new SceneDataException($"scene '{Name}' has no object named \"{name}\", needed by {neededBy.Describe()}");
+
     /// <summary>The first component of type T on any object, shown or hidden.</summary>
     public T? FindComponent<T>() where T : class
     {

@@ -185,6 +185,10 @@ public sealed class SceneObject
     public T GetRequired<T>(string neededBy) where T : class =>
         GetComponent<T>() ?? throw new SceneDataException($"'{Path}' has no {typeof(T).Name}, needed by {neededBy}");
 
+    /// <summary>The same, naming the component only when it is missing (for components that start in play).</summary>
+    public T GetRequired<T>(Component neededBy) where T : class =>
+        GetComponent<T>() ?? throw new SceneDataException($"'{Path}' has no {typeof(T).Name}, needed by {neededBy.Describe()}");
+
     public T? GetComponentInChildren<T>() where T : class
     {
         var t = GetComponent<T>();

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace SkyBus.Engine.Scene;
 
@@ -20,14 +19,13 @@ internal static class StepMaskCache
 {
     private static readonly ConcurrentDictionary<Type, StepMask> Cache = new();
 
-    public static StepMask For(Type t) => Cache.GetOrAdd(t, Compute);
+    // Component carries the annotation for every type derived from it, so a native build keeps the public methods'
+    // metadata the lookup reads, and the loop visits only the steps a type implements there too.
+    public static StepMask For([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t) =>
+        Cache.TryGetValue(t, out var m) ? m : Cache.GetOrAdd(t, Compute(t));
 
-    private static StepMask Compute(Type t)
+    private static StepMask Compute([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t)
     {
-        // A native (ahead-of-time) build keeps method metadata only for what it can see being reflected on, so the
-        // lookup below could miss an override and silence a component. There every component is visited for every
-        // step: the base steps are empty, so that costs a few calls, never a behaviour.
-        if (!RuntimeFeature.IsDynamicCodeSupported) return StepMask.All;
         StepMask m = StepMask.None;
         if (Overrides(t, nameof(Component.FrameStep))) m |= StepMask.Frame;
         if (Overrides(t, nameof(Component.LateFrameStep))) m |= StepMask.Late;
@@ -35,8 +33,7 @@ internal static class StepMaskCache
         return m;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only reached where the runtime has the full metadata (JIT); native builds take the path above.")]
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string method)
     {
         var mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
         return mi != null && mi.DeclaringType != typeof(Component);

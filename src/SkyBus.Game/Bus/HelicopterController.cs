@@ -111,9 +111,14 @@ public sealed class HelicopterController : Component
         TiltProcess();
     }
 
+    private string? _landedOnTag, _landedOnLine;
+
     public override void CollisionStart(Contact contact)
     {
-        Engine.Log.Info("heli pad : " + contact.OtherColliderObject.Tag);
+        // A bus lands on the same few kinds of thing over and over: the line is built once per kind in a row.
+        string tag = contact.OtherColliderObject.Tag;
+        if (!ReferenceEquals(tag, _landedOnTag)) { _landedOnTag = tag; _landedOnLine = "heli pad : " + tag; }
+        Engine.Log.Info(_landedOnLine!);
         IsOnGround = true;
     }
 

@@ -14,7 +14,8 @@ public sealed class HintStore
 {
     public const string FileName = "hints.json";
 
-    private readonly HashSet<string> _learned = new(StringComparer.Ordinal);
+    // Room for every hint, so learning one in play never grows the set.
+    private readonly HashSet<string> _learned = new(16, StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log _log;
 

@@ -35,11 +35,18 @@ public sealed class LevelManager : Component
         _ => (0, 0),
     };
 
+    private CashTexts _cashTexts = new(0, 0);
+
+    /// <summary>The cash readout's text; ready-made for every amount this level's boardings can reach.</summary>
+    public string CashText(int cash) => _cashTexts.Get(cash);
+
     public override void SceneStart()
     {
         passenger = 0;
         if (cashtext == null) throw new SceneDataException($"LevelManager on '{Owner.Path}' has no cashtext");
-        cashtext.Content = Engine.Prefs.GetInt(PrefKeys.Cash).ToString(CultureInfo.InvariantCulture);
+        int cash = Engine.Prefs.GetInt(PrefKeys.Cash);
+        _cashTexts = new CashTexts(cash, CashTexts.MostBoardings);
+        cashtext.Content = CashText(cash);
 
         int levelno = Engine.Prefs.GetInt(PrefKeys.LevelNo);
         var (stops, target) = LevelTable(levelno);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using SkyBus.Engine.Animation;
 using SkyBus.Engine.Math;
 using SkyBus.Engine.Physics;
@@ -19,6 +18,7 @@ public sealed class characterMovement : Component
     public Text? cashtext;
     private RaycastHit hit;
     private SoundManager? sound;
+    private LevelManager _levels = null!;
 
     private SimpleAnimation? _dollarAnim;
     private bool _noDoorLogged;
@@ -26,11 +26,12 @@ public sealed class characterMovement : Component
 
     public override void SceneStart()
     {
-        string me = $"characterMovement on '{Owner.Path}'";
-        sound = Scene.FindRequired("SoundManager", me).GetRequired<SoundManager>(me);
-        if (dollar == null) throw new SceneDataException(me + " has no dollar");
-        if (cashtext == null) throw new SceneDataException(me + " has no cashtext");
-        _dollarAnim = dollar.GetRequired<SimpleAnimation>(me);
+        // A passenger starts when its stop shows, in play: nothing here builds a string unless it fails.
+        sound = Scene.FindRequired("SoundManager", this).GetRequired<SoundManager>(this);
+        _levels = Scene.FindRequired("LevelManager", this).GetRequired<LevelManager>(this);
+        if (dollar == null) throw new SceneDataException(Describe() + " has no dollar");
+        if (cashtext == null) throw new SceneDataException(Describe() + " has no cashtext");
+        _dollarAnim = dollar.GetRequired<SimpleAnimation>(this);
         // Passengers stand on their stop's level ground when set walking and keep to it.
         _groundHeight = Transform.Position.Y;
     }
@@ -67,7 +68,7 @@ public sealed class characterMovement : Component
         var prefs = Engine.Prefs;
         // Saturates at the top of the range: a stored fortune never wraps to a debt.
         prefs.SetInt(PrefKeys.Cash, (int)System.Math.Min((long)prefs.GetInt(PrefKeys.Cash) + 500, int.MaxValue));
-        cashtext!.Content = prefs.GetInt(PrefKeys.Cash).ToString(CultureInfo.InvariantCulture);
+        cashtext!.Content = _levels.CashText(prefs.GetInt(PrefKeys.Cash));
     }
 
     /// <summary>How close, across the ground, a passenger must be to the door to step in.</summary>

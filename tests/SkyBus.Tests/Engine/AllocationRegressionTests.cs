@@ -66,6 +66,44 @@ public class AllocationRegressionTests
         Assert.True(bytes == 0, $"{bytes} B allocated over {Frames} steady frames ({(double)bytes / Frames:0.#} B a frame)");
     }
 
+    /// <summary>
+    /// A boarding allocates nothing: passengers start walking, board, and the cash (stored and on screen) goes up. The
+    /// level's first stop is boarded once first, so what runs only once per process is done before the measured one.
+    /// Level 8: its first stop leaves more to fly, so the boarding doesn't bring up the last stop.
+    /// </summary>
+    [Fact]
+    public void A_boarding_at_a_stop_allocates_no_managed_bytes()
+    {
+        for (int run = 0; run < 2; run++)
+        {
+            using var level = new LevelHost(8);
+            // The scene's first seconds settle first (its physics pairs thin out as the traffic spreads).
+            level.ConfirmObjective();
+            level.Host.RunFrames(600);
+            level.PlaceBusAt(level.ActiveStops[0]);
+            level.Host.RunUntil(() => checkparking.parksucces, 120, "boarding begins at the first stop");
+            // The stop's sensors hide as boarding begins and leave the physics on the next step.
+            level.Host.RunFrames(2);
+            int boarded = checkparking.passengerloadcount, cash = level.Engine.Prefs.GetInt(PrefKeys.Cash);
+            int frames = 0;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            while (checkparking.parksucces && frames < 900)
+            {
+                level.Host.Loop.Tick(level.Host.FrameSeconds);
+                frames++;
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (run == 0) continue;
+
+            Assert.False(checkparking.parksucces, $"boarding had not ended after {frames} frames");
+            int came = checkparking.passengerloadcount - boarded;
+            Assert.True(came > 0, "nobody boarded in the measured frames");
+            Assert.Equal(cash + came * 500, level.Engine.Prefs.GetInt(PrefKeys.Cash));
+            Assert.Equal((cash + came * 500).ToString(System.Globalization.CultureInfo.InvariantCulture), level.CashText);
+            Assert.True(bytes == 0, $"{bytes} B allocated over the {frames} frames of a boarding ({came} passengers)");
+        }
+    }
+
     /// <summary>The outcome screens allocate nothing either: the crash impact as it plays, and the level-complete dialog once its texts are in.</summary>
     [Theory]
     [InlineData("crash")]

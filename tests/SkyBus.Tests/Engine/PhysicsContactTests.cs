@@ -128,6 +128,34 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Hiding_a_sensor_around_a_resting_body_ends_the_overlap_and_showing_it_again_starts_one()
+    {
+        SkyBus.Engine.Scene.SceneObject sensor = null!;
+        ContactLog crateLog = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            sensor = Box(s, "Sensor", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+            var crate = Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            Dynamic(crate);
+            crateLog = crate.AddComponent(new ContactLog());
+        });
+        host.RunSeconds(0.5f);
+        Assert.Equal(1, crateLog.Count("enter"));
+
+        sensor.SetActive(false);
+        host.RunSeconds(0.5f);
+        Assert.Equal(1, crateLog.Count("exit"));
+        int stays = crateLog.Count("stay");
+
+        sensor.SetActive(true);
+        host.RunSeconds(0.5f);
+        Assert.Equal(2, crateLog.Count("enter"));
+        Assert.True(crateLog.Count("stay") > stays + 10, "the overlap did not go on after the sensor showed again");
+        Assert.Equal(1, crateLog.Count("exit"));
+    }
+
+    [Fact]
     public void Hiding_the_ground_under_a_resting_body_ends_the_collision_and_the_body_falls()
     {
         ContactLog boxLog = null!;

@@ -63,6 +63,29 @@ public class PhysicsRaycastTests
     }
 
     [Fact]
+    public void A_collider_hidden_from_the_start_and_moved_while_hidden_is_hit_where_it_stands_once_shown()
+    {
+        using var host = Street();
+        var gate = Box(host.Scene, "Gate", new Vector3(0, 1, 3), new Vector3(2, 2, 1));
+        gate.SetActive(false);
+        host.RunFrames(2);
+        Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out var h));
+        Assert.Equal("Wall", h.ColliderObject.Name);
+
+        gate.Transform.Position = new Vector3(0, 1, 4);
+        gate.SetActive(true);
+        // Asked before any step: the ray sees the shown gate at its new place.
+        Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out h));
+        Assert.Equal("Gate", h.ColliderObject.Name);
+        Assert.InRange(h.Distance, 3.49f, 3.51f);
+
+        gate.SetActive(false);
+        host.RunFrames(1);
+        Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out h));
+        Assert.Equal("Wall", h.ColliderObject.Name);
+    }
+
+    [Fact]
     public void Hidden_colliders_are_not_hit()
     {
         using var host = Street();

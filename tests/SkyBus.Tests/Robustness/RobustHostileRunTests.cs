@@ -239,6 +239,24 @@ public class RobustLogFileTests : IDisposable
     }
 
     [Fact]
+    public void Lines_that_come_and_go_in_play_reach_the_file_without_allocating()
+    {
+        // A touch-down between runs of a car's repeated line: each change writes the count and the new line.
+        string[] play = { "heli pad : ground", "chalta reh", "chalta reh", "chalta reh", "ruk jao", "chalta reh" };
+        long bytes;
+        using (var log = new Log())
+        {
+            log.OpenFile(_dir);
+            for (int i = 0; i < 60; i++) log.Info(play[i % play.Length]);
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++) log.Info(play[i % play.Length]);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        Assert.Equal("(the line above repeated 2 more times)", Messages()[2]);
+        Assert.True(bytes == 0, $"{bytes} B allocated writing 600 lines");
+    }
+
+    [Fact]
     public void The_log_rotates_at_about_1_MB_and_keeps_one_old_file()
     {
         File.WriteAllText(LogPath, new string('o', (int)Log.MaxFileBytes + 10));
