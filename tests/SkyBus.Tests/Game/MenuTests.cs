@@ -112,6 +112,47 @@ public class MenuTests
         if (scene == SceneIndex.MainMenu) Assert.Equal(rest, bg.Color);
     }
 
+    /// <summary>Pressing a menu button: the click a player hears (none for the lock markers' dialogs) and the dip while it is held.</summary>
+    [Theory]
+    [InlineData(SceneIndex.MainMenu, "", "Play", 1, 0.8f)]
+    [InlineData(SceneIndex.MainMenu, "", "RateUs", 1, 0.8f)]
+    [InlineData(SceneIndex.MainMenu, "", "MoreGames", 1, 0.8f)]
+    [InlineData(SceneIndex.MainMenu, "", "Exit", 1, 0.8f)]
+    [InlineData(SceneIndex.MainMenu, "Exit", "ExitNo", 1, 1f)]            // its dialog closes: released at once
+    [InlineData(SceneIndex.Shop, "", "Next", 1, 0.8f)]
+    [InlineData(SceneIndex.Shop, "", "Prev", 1, 0.8f)]
+    [InlineData(SceneIndex.Shop, "Next", "Buy", 1, 1f)]
+    [InlineData(SceneIndex.Shop, "", "Play", 1, 0.8f)]
+    [InlineData(SceneIndex.Shop, "", "Back", 1, 0.8f)]
+    [InlineData(SceneIndex.Shop, "Prev", "VehicleLock", 0, 0.8f)]
+    [InlineData(SceneIndex.Shop, "Prev;VehicleLock", "LockedOk", 0, 1f)]
+    [InlineData(SceneIndex.LevelSelect, "", "Level1", 1, 1f)]
+    [InlineData(SceneIndex.LevelSelect, "", "Menu/Back", 1, 0.8f)]       // not the town's bench back
+    [InlineData(SceneIndex.LevelSelect, "", "Help", 1, 0.8f)]
+    [InlineData(SceneIndex.LevelSelect, "Help", "LockDialogOk", 1, 1f)]
+    public void A_menu_button_clicks_and_dips_while_held(int scene, string first, string name, int clicks, float heldScale)
+    {
+        using var host = MenuTestKit.Start(scene);
+        host.RunSeconds(3.1f);
+        foreach (string b in first.Split(';', StringSplitOptions.RemoveEmptyEntries)) host.Click(b);
+        var click = host.Scene.FindRequired("SoundManager", "test").GetRequired<SkyBus.Game.Bus.SoundManager>("test").buttonclick;
+        int heard = 0;
+        void Count(SkyBus.Engine.Audio.AudioSource s, SkyBus.Engine.Audio.AudioClip c) { if (c == click) heard++; }
+        host.Engine.SoundStarted += Count;
+        string[] path = name.Split('/');
+        var obj = path.Length == 1 ? host.Scene.FindRequired(name, "test") : host.Scene.FindRequired(path[0], "test").FindRequired(path[1], "test");
+        var at = obj.GetRequired<Button>("test").ComputeRect().Center;
+        var pressedIn = host.Scene;
+        host.PointerDown(at.X, at.Y);
+        host.RunFrame();
+        host.Engine.SoundStarted -= Count;
+        Assert.Equal(clicks, heard);
+        Assert.Equal(heldScale, obj.Transform.LocalScale.X, 3);
+        host.PointerUp();
+        host.RunFrame();
+        if (host.Scene == pressedIn && obj.ActiveInHierarchy) Assert.Equal(1f, obj.Transform.LocalScale.X, 3);
+    }
+
     [Fact]
     public void A_locked_level_button_is_dimmed_beside_an_open_one()
     {
