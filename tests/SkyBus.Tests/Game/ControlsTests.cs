@@ -86,10 +86,53 @@ public class ControlsTests
         Assert.Equal(gearLogs, level.Engine.Log.History.CountOf("1"));
     }
 
+    /// <summary>
+    /// What blinks in the two seconds after the presses: the lamps (L, R) as the player sees them and the HUD
+    /// markers (l, r, h). One indicator at a time; switching one off or to another stops the first one's blink.
+    /// </summary>
+    [Theory]
+    [InlineData("Left Left", "")]
+    [InlineData("Left Right Right", "Rr")]     // the three share one on/off: Right first switches Left off
+    [InlineData("Right Left Left", "Ll")]
+    [InlineData("Left Hazard Hazard", "LRh")]
+    [InlineData("Hazard Wait Hazard Right", "Rr")]
+    public void Only_the_last_indicator_blinks_and_switching_off_stops_it(string presses, string expected)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        foreach (var p in presses.Split(' '))
+        {
+            if (p == "Wait") { level.Host.RunFrames(24); continue; }
+            level.Host.Click(p switch { "Left" => "LeftSignalButton", "Right" => "RightSignalButton", _ => "HazardButton" });
+        }
+        var signals = level.Bus.Find("carsignals")!;
+        var watched = new (char Name, SceneObject Obj, bool Lamp)[]
+        {
+            ('L', signals.GetChild(1), true), ('R', signals.GetChild(0), true),
+            ('l', level.Find("LeftSignalActive"), false), ('r', level.Find("RightSignalActive"), false), ('h', level.Find("HazardSignalActive"), false),
+        };
+        var lit = new bool[watched.Length];
+        var dark = new bool[watched.Length];
+        for (int f = 0; f < 120; f++)
+        {
+            level.Host.RunFrame();
+            for (int i = 0; i < watched.Length; i++)
+            {
+                bool on = watched[i].Lamp ? watched[i].Obj.ActiveInHierarchy : watched[i].Obj.ActiveSelf;
+                if (on) lit[i] = true; else dark[i] = true;
+            }
+        }
+        Assert.Equal(expected, string.Concat(watched.Where((w, i) => lit[i]).Select(w => w.Name)));
+        // A blink, not a steady light: each one lit went dark too.
+        for (int i = 0; i < watched.Length; i++) Assert.True(!lit[i] || dark[i], $"{watched[i].Name} stayed lit");
+    }
+
     [Theory]
     [InlineData("GearButton", 1, 1f)]
     [InlineData("RadioButton", 1, 1f)]
     [InlineData("LeftSignalButton", 1, 1f)]
+    [InlineData("RightSignalButton", 1, 1f)]
+    [InlineData("HazardButton", 1, 1f)]
     [InlineData("HornButton", 0, 0.8f)]
     [InlineData("PauseButton", 1, 0.8f)]
     [InlineData("CameraButton", 0, 0.8f)]
