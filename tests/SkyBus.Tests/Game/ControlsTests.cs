@@ -183,7 +183,7 @@ public class ControlsTests
     [InlineData("complete", "NextButton", SceneIndex.Gameplay)]
     [InlineData("complete", "CompleteMenuButton", SceneIndex.MainMenu)]
     [InlineData("complete", "CompleteRestartButton", SceneIndex.Gameplay)]
-    public void Restart_next_and_main_menu_reset_the_time_scale_and_load_their_scene(string from, string button, int scene)
+    public void Restart_next_and_main_menu_click_once_reset_the_time_scale_and_load_their_scene(string from, string button, int scene)
     {
         using var level = new LevelHost(1, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
         level.ConfirmObjective();
@@ -194,7 +194,13 @@ public class ControlsTests
             case "complete": level.Outcome.LevelComplete(); break;
         }
         int loads = level.Engine.Scenes.LoadCount;
+        var clickClip = level.Find("SoundManager").GetRequired<SoundManager>("test").buttonclick;
+        int heard = 0;
+        void Count(AudioSource s, AudioClip c) { if (c == clickClip) heard++; }
+        level.Engine.SoundStarted += Count;
         level.Host.Click(button);
+        level.Engine.SoundStarted -= Count;
+        Assert.Equal(1, heard);
         Assert.Equal(loads + 1, level.Engine.Scenes.LoadCount);
         Assert.Equal(scene, level.Engine.Scenes.CurrentIndex);
         Assert.Equal(1f, level.Engine.Time.Scale);
