@@ -69,14 +69,7 @@ public class ControlsTests
     {
         using var level = new LevelHost(1);
         level.ConfirmObjective();
-        int gearLogs = 0;
-        foreach (var p in presses.Split(' '))
-        {
-            // Into the dark half of a blink.
-            if (p == "Wait") { level.Host.RunFrames(24); continue; }
-            level.Host.Click(p switch { "Gear" => "GearButton", "Left" => "LeftSignalButton", "Right" => "RightSignalButton", _ => "HazardButton" });
-            if (p == "Gear" && level.Controls.Gear == 1) gearLogs++;
-        }
+        int gearLogs = PressAll(level, presses);
         var signals = level.Bus.Find("carsignals")!;
         string Bit(SceneObject o) => o.ActiveSelf ? "1" : "0";
         string state = (level.Find("GearR").ActiveSelf ? "R" : "D") + Bit(signals.GetChild(0)) + Bit(signals.GetChild(1)) + Bit(signals)
@@ -84,6 +77,20 @@ public class ControlsTests
         Assert.Equal(expected, state);
         Assert.Equal(expected[0] == 'R' ? "R" : "D", level.Find("GearD").ActiveSelf ? "D" : "R");
         Assert.Equal(gearLogs, level.Engine.Log.History.CountOf("1"));
+    }
+
+    /// <summary>Clicks the gear and indicator buttons named in <paramref name="presses"/>; returns how many presses put the gear in reverse.</summary>
+    private static int PressAll(LevelHost level, string presses)
+    {
+        int reverse = 0;
+        foreach (var p in presses.Split(' '))
+        {
+            // Into the dark half of a blink.
+            if (p == "Wait") { level.Host.RunFrames(24); continue; }
+            level.Host.Click(p switch { "Gear" => "GearButton", "Left" => "LeftSignalButton", "Right" => "RightSignalButton", _ => "HazardButton" });
+            if (p == "Gear" && level.Controls.Gear == 1) reverse++;
+        }
+        return reverse;
     }
 
     /// <summary>
@@ -100,11 +107,7 @@ public class ControlsTests
     {
         using var level = new LevelHost(1);
         level.ConfirmObjective();
-        foreach (var p in presses.Split(' '))
-        {
-            if (p == "Wait") { level.Host.RunFrames(24); continue; }
-            level.Host.Click(p switch { "Left" => "LeftSignalButton", "Right" => "RightSignalButton", _ => "HazardButton" });
-        }
+        PressAll(level, presses);
         var signals = level.Bus.Find("carsignals")!;
         var watched = new (char Name, SceneObject Obj, bool Lamp)[]
         {
