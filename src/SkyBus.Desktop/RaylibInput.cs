@@ -156,17 +156,7 @@ public static class RaylibInput
                 _clicks = default;
                 return;
             }
-            int code;
-            while ((code = Raylib.GetKeyPressed()) != 0) _keys.Queued(MapKey(code));
-            var codes = PolledKeyCodes;
-            for (int i = 0; i < codes.Length; i++)
-            {
-                Key k = KeyTable[codes[i]];
-                // Keypad Enter and Enter share a key; either held keeps it down.
-                if (k == Key.Enter) continue;
-                input.SetKey(k, _keys.Step(k, Raylib.IsKeyDown((KeyboardKey)codes[i])));
-            }
-            input.SetKey(Key.Enter, _keys.Step(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)));
+            ApplyKeys(input, _keys, RaylibKeyboard.Instance);
             ApplyPointer(input, Raylib.GetMousePosition(), _clicks.Step(rawPresses, Raylib.IsMouseButtonDown(MouseButton.Left)), fit);
             var pad = ReadPad(0);
             ApplyPad(input, pad, tuning);
@@ -179,6 +169,38 @@ public static class RaylibInput
         }
 
         public void Dispose() => _raw?.Dispose();
+    }
+
+    /// <summary>raylib's keyboard as a poll reads it: the queue of presses since the last poll, and each key's state now.</summary>
+    internal interface IKeyboard
+    {
+        /// <summary>The next raylib key code pressed since the last poll; 0 once the queue is empty.</summary>
+        int NextPressed();
+
+        bool IsDown(int raylibKey);
+    }
+
+    private sealed class RaylibKeyboard : IKeyboard
+    {
+        public static readonly RaylibKeyboard Instance = new();
+        public int NextPressed() => Raylib.GetKeyPressed();
+        public bool IsDown(int raylibKey) => Raylib.IsKeyDown((KeyboardKey)raylibKey);
+    }
+
+    /// <summary>One poll of the keyboard into the engine's keys: the queued presses first, then every polled key's state.</summary>
+    internal static void ApplyKeys(InputState input, KeyTaps taps, IKeyboard keyboard)
+    {
+        int code;
+        while ((code = keyboard.NextPressed()) != 0) taps.Queued(MapKey(code));
+        var codes = PolledKeyCodes;
+        for (int i = 0; i < codes.Length; i++)
+        {
+            Key k = KeyTable[codes[i]];
+            // Keypad Enter and Enter share a key; either held keeps it down.
+            if (k == Key.Enter) continue;
+            input.SetKey(k, taps.Step(k, keyboard.IsDown(codes[i])));
+        }
+        input.SetKey(Key.Enter, taps.Step(Key.Enter, keyboard.IsDown((int)KeyboardKey.Enter) || keyboard.IsDown((int)KeyboardKey.KpEnter)));
     }
 
     private static PadSnapshot ReadPad(int index)

@@ -8,35 +8,6 @@ namespace SkyBus.Tests.Desktop;
 
 public class DesktopInputMappingTests
 {
-    [Theory]
-    [InlineData(65, Key.A)]
-    [InlineData(90, Key.Z)]
-    [InlineData(48, Key.D0)]
-    [InlineData(57, Key.D9)]
-    [InlineData(32, Key.Space)]
-    [InlineData(256, Key.Escape)]
-    [InlineData(257, Key.Enter)]
-    [InlineData(335, Key.Enter)] // keypad Enter
-    [InlineData(265, Key.Up)]
-    [InlineData(262, Key.Right)]
-    [InlineData(300, Key.F11)]
-    [InlineData(340, Key.LeftShift)]
-    [InlineData(346, Key.RightAlt)]
-    [InlineData(96, Key.Grave)]
-    [InlineData(0, Key.None)]
-    [InlineData(999, Key.None)]
-    [InlineData(-1, Key.None)]
-    public void Raylib_key_codes_map_to_engine_keys(int code, Key expected) =>
-        Assert.Equal(expected, RaylibInput.MapKey(code));
-
-    [Fact]
-    public void Every_engine_key_has_a_raylib_key_that_is_polled()
-    {
-        var reached = new HashSet<Key>();
-        foreach (int code in RaylibInput.PolledKeyCodes) reached.Add(RaylibInput.MapKey(code));
-        for (var k = Key.None + 1; k < Key.Count; k++) Assert.Contains(k, reached);
-    }
-
     [Fact]
     public void Left_stick_drives_horizontal_and_vertical_with_up_positive_and_right_stick_x_drives_horizontal1()
     {

@@ -41,6 +41,40 @@ public sealed class PrefsBackgroundTests : IDisposable
     }
 
     [Fact]
+    public void The_writer_puts_a_frame_flush_on_disk_by_itself_and_a_changed_text_and_a_deleted_key_with_it()
+    {
+        using var store = new PreferenceStore(_dir, new Log());
+        store.WriteInBackground();
+        store.SetInt("cash", 500);
+        store.SetString("name", "first");
+        store.FlushDue();
+        PreferenceStore? back = null;
+        bool Written(Func<PreferenceStore, bool> shows)
+        {
+            // The game thread never writes here: only the writer can have put it there.
+            if (!File.Exists(PrefsFile)) return false;
+            back = new PreferenceStore(_dir, new Log());
+            return shows(back);
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Written(b => b.GetInt("cash") == 500) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Equal((500, "first"), (back?.GetInt("cash"), back?.GetString("name")));
+
+        // A change of text alone, and then a key taken away alone, are changes too.
+        store.SetString("name", "second");
+        store.FlushDue();
+        deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Written(b => b.GetString("name") == "second") && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.Equal("second", back!.GetString("name"));
+        store.DeleteKey("cash");
+        Assert.True(store.IsDirty, "taking a key away left nothing to write");
+        store.FlushDue();
+        deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Written(b => !b.HasKey("cash")) && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.False(back!.HasKey("cash"));
+    }
+
+    [Fact]
     public void A_failing_write_keeps_the_values_says_so_once_and_the_flush_after_the_repair_writes_them()
     {
         var log = new Log();

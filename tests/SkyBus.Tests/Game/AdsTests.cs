@@ -101,6 +101,57 @@ public class AdsTests
     }
 
     [Fact]
+    public void Each_video_in_a_row_counts_down_from_five_holds_Skip_back_for_two_seconds_and_pays_once()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.LevelSelect, e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
+        host.RunFrames(2);
+        var player = host.Scene.FindComponent<VideoAdPlayer>()!;
+        var progress = host.Scene.FindByName("Progress")!.GetRequired<SkyBus.Engine.UI.Image>("test");
+        foreach (string marker in new[] { "Lock2", "Lock3" })
+        {
+            host.Click(marker);
+            Assert.True(player.IsPlaying, $"the video for {marker} plays");
+            var seen = new List<string>();
+            while (player.IsPlaying)
+            {
+                string shown = MenuTestKit.TextOf(host, "Countdown");
+                if (seen.Count == 0 || seen[^1] != shown) seen.Add(shown);
+                // Skip is held back for the first two seconds of every video, the second one too.
+                Assert.Equal(player.Elapsed >= VideoAdPlayer.SkipAfter, host.IsShown("Skip"));
+                Assert.Equal(player.Elapsed / VideoAdPlayer.Length, progress.Fill, 3);
+                host.RunFrame();
+            }
+            Assert.Equal(new[] { "Reward in 5", "Reward in 4", "Reward in 3", "Reward in 2", "Reward in 1" }, seen);
+            host.RunFrames(2);
+            Assert.False(host.IsShown(marker), $"{marker} opened by its video");
+        }
+        Assert.Equal(2, host.Engine.Log.History.CountOf(AdsManager.FinishedLine));
+        Assert.Equal(0, host.Engine.Log.History.CountOf(AdsManager.FailedLine));
+    }
+
+    [Fact]
+    public void A_video_asked_for_while_one_plays_fails_and_the_playing_one_still_pays_once()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.LevelSelect, e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
+        host.RunFrames(2);
+        var player = host.Scene.FindComponent<VideoAdPlayer>()!;
+        host.Click("Lock2");
+        host.RunSeconds(1f);
+        float elapsed = player.Elapsed;
+
+        AdsManager.instance!.ShowRewardedVideoWithCallback(RewardedVideoFeature.LevelUnlock);
+        host.RunFrames(2);
+        Assert.Equal(1, host.Engine.Log.History.CountOf(AdsManager.FailedLine));
+        Assert.True(player.Elapsed > elapsed, "the playing video went on rather than starting over");
+
+        host.RunUntil(() => !player.IsPlaying, 400, "the first video ends");
+        host.RunFrames(2);
+        Assert.Equal(1, host.Engine.Log.History.CountOf(AdsManager.FinishedLine));
+        Assert.Equal(1, host.Engine.Log.History.CountOf(AdsManager.FailedLine));
+        Assert.False(host.IsShown("Lock2"));
+    }
+
+    [Fact]
     public void A_continue_video_finishes_while_paused_without_marking_the_level_or_touching_an_old_level_selection()
     {
         using var host = MenuTestKit.Start(SceneIndex.LevelSelect, ads: AdsMode.Skip);

@@ -69,14 +69,7 @@ public class ControlsTests
     {
         using var level = new LevelHost(1);
         level.ConfirmObjective();
-        int gearLogs = 0;
-        foreach (var p in presses.Split(' '))
-        {
-            // Into the dark half of a blink.
-            if (p == "Wait") { level.Host.RunFrames(24); continue; }
-            level.Host.Click(p switch { "Gear" => "GearButton", "Left" => "LeftSignalButton", "Right" => "RightSignalButton", _ => "HazardButton" });
-            if (p == "Gear" && level.Controls.Gear == 1) gearLogs++;
-        }
+        int gearLogs = PressAll(level, presses);
         var signals = level.Bus.Find("carsignals")!;
         string Bit(SceneObject o) => o.ActiveSelf ? "1" : "0";
         string state = (level.Find("GearR").ActiveSelf ? "R" : "D") + Bit(signals.GetChild(0)) + Bit(signals.GetChild(1)) + Bit(signals)
@@ -86,10 +79,63 @@ public class ControlsTests
         Assert.Equal(gearLogs, level.Engine.Log.History.CountOf("1"));
     }
 
+    /// <summary>Clicks the gear and indicator buttons named in <paramref name="presses"/>; returns how many presses put the gear in reverse.</summary>
+    private static int PressAll(LevelHost level, string presses)
+    {
+        int reverse = 0;
+        foreach (var p in presses.Split(' '))
+        {
+            // Into the dark half of a blink.
+            if (p == "Wait") { level.Host.RunFrames(24); continue; }
+            level.Host.Click(p switch { "Gear" => "GearButton", "Left" => "LeftSignalButton", "Right" => "RightSignalButton", _ => "HazardButton" });
+            if (p == "Gear" && level.Controls.Gear == 1) reverse++;
+        }
+        return reverse;
+    }
+
+    /// <summary>
+    /// What blinks in the two seconds after the presses: the lamps (L, R) as the player sees them and the HUD
+    /// markers (l, r, h). One indicator at a time; switching one off or to another stops the first one's blink.
+    /// </summary>
+    [Theory]
+    [InlineData("Left Left", "")]
+    [InlineData("Left Right Right", "Rr")]     // the three share one on/off: Right first switches Left off
+    [InlineData("Right Left Left", "Ll")]
+    [InlineData("Left Hazard Hazard", "LRh")]
+    [InlineData("Hazard Wait Hazard Right", "Rr")]
+    public void Only_the_last_indicator_blinks_and_switching_off_stops_it(string presses, string expected)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        PressAll(level, presses);
+        var signals = level.Bus.Find("carsignals")!;
+        var watched = new (char Name, SceneObject Obj, bool Lamp)[]
+        {
+            ('L', signals.GetChild(1), true), ('R', signals.GetChild(0), true),
+            ('l', level.Find("LeftSignalActive"), false), ('r', level.Find("RightSignalActive"), false), ('h', level.Find("HazardSignalActive"), false),
+        };
+        var lit = new bool[watched.Length];
+        var dark = new bool[watched.Length];
+        for (int f = 0; f < 120; f++)
+        {
+            level.Host.RunFrame();
+            for (int i = 0; i < watched.Length; i++)
+            {
+                bool on = watched[i].Lamp ? watched[i].Obj.ActiveInHierarchy : watched[i].Obj.ActiveSelf;
+                if (on) lit[i] = true; else dark[i] = true;
+            }
+        }
+        Assert.Equal(expected, string.Concat(watched.Where((w, i) => lit[i]).Select(w => w.Name)));
+        // A blink, not a steady light: each one lit went dark too.
+        for (int i = 0; i < watched.Length; i++) Assert.True(!lit[i] || dark[i], $"{watched[i].Name} stayed lit");
+    }
+
     [Theory]
     [InlineData("GearButton", 1, 1f)]
     [InlineData("RadioButton", 1, 1f)]
     [InlineData("LeftSignalButton", 1, 1f)]
+    [InlineData("RightSignalButton", 1, 1f)]
+    [InlineData("HazardButton", 1, 1f)]
     [InlineData("HornButton", 0, 0.8f)]
     [InlineData("PauseButton", 1, 0.8f)]
     [InlineData("CameraButton", 0, 0.8f)]
@@ -140,7 +186,7 @@ public class ControlsTests
     [InlineData("complete", "NextButton", SceneIndex.Gameplay)]
     [InlineData("complete", "CompleteMenuButton", SceneIndex.MainMenu)]
     [InlineData("complete", "CompleteRestartButton", SceneIndex.Gameplay)]
-    public void Restart_next_and_main_menu_reset_the_time_scale_and_load_their_scene(string from, string button, int scene)
+    public void Restart_next_and_main_menu_click_once_reset_the_time_scale_and_load_their_scene(string from, string button, int scene)
     {
         using var level = new LevelHost(1, prefs: e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
         level.ConfirmObjective();
@@ -151,7 +197,13 @@ public class ControlsTests
             case "complete": level.Outcome.LevelComplete(); break;
         }
         int loads = level.Engine.Scenes.LoadCount;
+        var clickClip = level.Find("SoundManager").GetRequired<SoundManager>("test").buttonclick;
+        int heard = 0;
+        void Count(AudioSource s, AudioClip c) { if (c == clickClip) heard++; }
+        level.Engine.SoundStarted += Count;
         level.Host.Click(button);
+        level.Engine.SoundStarted -= Count;
+        Assert.Equal(1, heard);
         Assert.Equal(loads + 1, level.Engine.Scenes.LoadCount);
         Assert.Equal(scene, level.Engine.Scenes.CurrentIndex);
         Assert.Equal(1f, level.Engine.Time.Scale);

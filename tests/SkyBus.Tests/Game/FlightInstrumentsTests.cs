@@ -48,6 +48,9 @@ public class FlightInstrumentsTests
     public void The_hover_mark_holds_the_height_and_the_readout_shows_the_climb_or_sink(float height, float aboveHover, int sign)
     {
         using var level = new LevelHost(1);
+        var gauge = level.Find("EngineGauge").GetRequired<Image>("test");
+        level.Host.RunFrames(2);
+        Assert.Equal(FlightInstruments.Sinking, gauge.Color); // on the pad with the engine idle
         var (heli, body) = Lift(level, height);
         float h0 = heli.Owner.Transform.Position.Y;
         // The mark comes from the lift formula: EngineForce × (1 − h / EffectiveHeight) = g.
@@ -60,6 +63,10 @@ public class FlightInstrumentsTests
         level.Host.RunSeconds(1.5f);
         float dh = heli.Owner.Transform.Position.Y - h0;
         string shown = SpeedShown(level);
+        // Amber climbing, green holding, blue sinking: the gauge by the force, the readout by the speed.
+        var colour = sign > 0 ? FlightInstruments.Climbing : sign < 0 ? FlightInstruments.Sinking : FlightInstruments.Holding;
+        Assert.Equal(colour, gauge.Color);
+        Assert.Equal(colour, level.Find("VerticalSpeedText").GetRequired<Text>("test").Color);
         if (sign == 0)
         {
             Assert.InRange(dh, -0.3f, 0.3f);

@@ -177,15 +177,21 @@ public class FlightTests
         Assert.Equal(shown, rig.Nos.ActiveSelf);
     }
 
-    [Fact]
-    public void Released_input_drifts_back_to_within_a_step_of_centre()
+    [Theory]
+    [InlineData(Key.D, 1f, 0f)]
+    [InlineData(Key.A, -1f, 0f)]
+    [InlineData(Key.W, 0f, 1f)]
+    [InlineData(Key.S, 0f, -1f)]
+    public void Released_input_drifts_back_to_within_a_step_of_centre(Key key, float x, float y)
     {
         using var host = BusRig.StartAirborne();
         var rig = new BusRigParts(host);
-        host.Hold(Key.D, 30);
-        Assert.True(rig.Heli.MoveInput.X > 0.4f);
+        host.Hold(key, 30);
+        var held = rig.Heli.MoveInput;
+        Assert.True(held.X * x + held.Y * y > 0.4f, $"{key} held moved the input to {held}");
         host.RunFrames(2 * OneSecond);
         Assert.InRange(rig.Heli.MoveInput.X, -0.021f, 0.021f);
+        Assert.InRange(rig.Heli.MoveInput.Y, -0.021f, 0.021f);
     }
 
     [Fact]

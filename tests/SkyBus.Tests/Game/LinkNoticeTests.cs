@@ -52,6 +52,27 @@ public class LinkNoticeTests
     }
 
     [Fact]
+    public void After_the_shop_and_back_a_failed_link_is_told_once_on_the_menu_in_view()
+    {
+        using var host = new HeadlessHost(SkyBusGame.Install, new HostOptions { StartScene = SceneIndex.MainMenu, Platform = new NoOpener() });
+        host.RunUntil(() => MenuTestKit.IsPressable(host, "Play"), 400, "the menu is up");
+        var firstText = host.Scene.FindRequired("LinkNoticeText", "test").GetRequired<SkyBus.Engine.UI.Text>("test");
+        host.Click("Play");
+        MenuTestKit.RunUntilScene(host, SceneIndex.Shop);
+        host.RunFrames(2);
+        host.Click("Back");
+        MenuTestKit.RunUntilScene(host, SceneIndex.MainMenu);
+        host.RunUntil(() => MenuTestKit.IsPressable(host, "Privacy"), 400, "the menu is up again");
+
+        host.Click("Privacy");
+        host.RunUntil(() => host.IsShown("LinkNoticePanel"), 30, "the notice shows");
+        Assert.Equal(LinkNotice.Prefix + AdsConfig.PrivacyPolicyLink, MenuTestKit.TextOf(host, "LinkNoticeText"));
+        // The first visit's notice let go of the engine when the shop took over: it heard nothing of this link.
+        Assert.Equal("", firstText.Content);
+        Assert.Equal(1, host.Engine.Log.WarningCount);
+    }
+
+    [Fact]
     public void An_opened_link_shows_no_notice()
     {
         var platform = new RecordingPlatform();

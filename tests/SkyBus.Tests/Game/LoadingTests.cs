@@ -12,7 +12,7 @@ public class LoadingTests
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]
     [InlineData(1f / 144f)]
-    public void Choosing_a_level_stores_it_and_reaches_the_gameplay_scene_once_the_bar_is_exactly_full(float frameSeconds)
+    public void Choosing_a_level_stores_it_and_reaches_the_gameplay_scene_once_the_bar_and_its_percentage_are_full(float frameSeconds)
     {
         using var host = MenuTestKit.Start(SceneIndex.LevelSelect, e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 4));
         host.FrameSeconds = frameSeconds;
@@ -25,11 +25,14 @@ public class LoadingTests
         Assert.Equal(0f, bar.Fill);
         int frames = 0;
         float last = -1f;
+        var percent = host.Scene.FindRequired("Percent", "test").GetRequired<Text>("test");
         while (host.Engine.Scenes.CurrentIndex == SceneIndex.Loading)
         {
             Assert.True(bar.Fill >= last, "the bar never goes back");
             last = bar.Fill;
             host.RunFrame();
+            // The label reads the bar as the frame begins.
+            Assert.Equal((int)MathF.Round(last * 100f) + "%", percent.Content);
             frames++;
             Assert.True(frames < 2000, "the loading screen never ended");
         }

@@ -1,4 +1,5 @@
 using SkyBus.Engine;
+using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.Prefs;
 using SkyBus.Engine.UI;
@@ -71,6 +72,111 @@ public class MenuTests
         Assert.Equal("Play", host.Scene.UI.Focused?.Owner.Name);
         host.Input.SetPadButton(PadButton.South, true); host.RunFrame();
         Assert.Equal(SceneIndex.Shop, host.Engine.Scenes.CurrentIndex);
+    }
+
+    private static int Brightness(Color4 c) => c.R + c.G + c.B;
+
+    private static Image Bg(HeadlessHost host, string name) => host.Scene.FindRequired(name, "test").Find("Bg")!.GetRequired<Image>("test");
+
+    /// <summary>How a button answers the pointer: lighter under it, darker while held, as it was once the pointer leaves.</summary>
+    [Theory]
+    [InlineData(SceneIndex.MainMenu, "RateUs", true)]     // a plain button, which also dips while held
+    [InlineData(SceneIndex.Shop, "Buy", false)]           // a primary one
+    [InlineData(SceneIndex.LevelSelect, "Lock3", false)]  // a lock marker, with a fill of its own
+    public void A_button_lightens_under_the_pointer_and_darkens_while_held(int scene, string name, bool dips)
+    {
+        using var host = MenuTestKit.Start(scene, e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
+        host.RunSeconds(3.1f);
+        if (scene == SceneIndex.Shop) host.Click("Next");
+        var obj = host.Scene.FindRequired(name, "test");
+        var rect = obj.GetRequired<Button>("test").ComputeRect();
+        var bg = Bg(host, name);
+        host.PointerMove(2, 700);
+        host.RunFrames(2);
+        Color4 rest = bg.Color;
+        Assert.Equal(0f, bg.OutlineWidth);
+
+        host.PointerMove(rect.Center.X, rect.Center.Y);
+        host.RunFrames(2);
+        Assert.True(Brightness(bg.Color) > Brightness(rest), $"{name} under the pointer: {bg.Color}, at rest {rest}");
+
+        host.PointerDown(rect.Center.X, rect.Center.Y);
+        host.RunFrames(2);
+        Assert.True(Brightness(bg.Color) < Brightness(rest), $"{name} held: {bg.Color}, at rest {rest}");
+        if (dips) Assert.Equal(0.8f, obj.Transform.LocalScale.X, 3);
+
+        host.PointerUp();
+        host.PointerMove(2, 700);
+        host.RunFrames(2);
+        Assert.Equal(1f, obj.Transform.LocalScale.X, 3);
+        if (scene == SceneIndex.MainMenu) Assert.Equal(rest, bg.Color);
+    }
+
+    /// <summary>Pressing a menu button: the click a player hears (none for the lock markers' dialogs) and the dip while it is held.</summary>
+    [Theory]
+    [InlineData(SceneIndex.MainMenu, "", "Play", 1, 0.8f)]
+    [InlineData(SceneIndex.MainMenu, "", "RateUs", 1, 0.8f)]
+    [InlineData(SceneIndex.MainMenu, "", "MoreGames", 1, 0.8f)]
+    [InlineData(SceneIndex.MainMenu, "", "Exit", 1, 0.8f)]
+    [InlineData(SceneIndex.MainMenu, "Exit", "ExitNo", 1, 1f)]            // its dialog closes: released at once
+    [InlineData(SceneIndex.Shop, "", "Next", 1, 0.8f)]
+    [InlineData(SceneIndex.Shop, "", "Prev", 1, 0.8f)]
+    [InlineData(SceneIndex.Shop, "Next", "Buy", 1, 1f)]
+    [InlineData(SceneIndex.Shop, "", "Play", 1, 0.8f)]
+    [InlineData(SceneIndex.Shop, "", "Back", 1, 0.8f)]
+    [InlineData(SceneIndex.Shop, "Prev", "VehicleLock", 0, 0.8f)]
+    [InlineData(SceneIndex.Shop, "Prev;VehicleLock", "LockedOk", 0, 1f)]
+    [InlineData(SceneIndex.LevelSelect, "", "Level1", 1, 1f)]
+    [InlineData(SceneIndex.LevelSelect, "", "Menu/Back", 1, 0.8f)]       // not the town's bench back
+    [InlineData(SceneIndex.LevelSelect, "", "Help", 1, 0.8f)]
+    [InlineData(SceneIndex.LevelSelect, "Help", "LockDialogOk", 1, 1f)]
+    public void A_menu_button_clicks_and_dips_while_held(int scene, string first, string name, int clicks, float heldScale)
+    {
+        using var host = MenuTestKit.Start(scene);
+        host.RunSeconds(3.1f);
+        foreach (string b in first.Split(';', StringSplitOptions.RemoveEmptyEntries)) host.Click(b);
+        var click = host.Scene.FindRequired("SoundManager", "test").GetRequired<SkyBus.Game.Bus.SoundManager>("test").buttonclick;
+        int heard = 0;
+        void Count(SkyBus.Engine.Audio.AudioSource s, SkyBus.Engine.Audio.AudioClip c) { if (c == click) heard++; }
+        host.Engine.SoundStarted += Count;
+        string[] path = name.Split('/');
+        var obj = path.Length == 1 ? host.Scene.FindRequired(name, "test") : host.Scene.FindRequired(path[0], "test").FindRequired(path[1], "test");
+        var at = obj.GetRequired<Button>("test").ComputeRect().Center;
+        var pressedIn = host.Scene;
+        host.PointerDown(at.X, at.Y);
+        host.RunFrame();
+        host.Engine.SoundStarted -= Count;
+        Assert.Equal(clicks, heard);
+        Assert.Equal(heldScale, obj.Transform.LocalScale.X, 3);
+        host.PointerUp();
+        host.RunFrame();
+        if (host.Scene == pressedIn && obj.ActiveInHierarchy) Assert.Equal(1f, obj.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void A_locked_level_button_is_dimmed_beside_an_open_one()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.LevelSelect, e => e.Prefs.SetInt(PrefKeys.UnlockLevelNo, 1));
+        host.RunFrames(3);
+        Color4 open = Bg(host, "Level1").Color, locked = Bg(host, "Level3").Color;
+        Assert.True(locked.A < open.A, $"locked {locked}, open {open}");
+    }
+
+    [Fact]
+    public void Enter_in_the_exit_dialog_stays_and_the_focus_goes_back_to_Exit()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.MainMenu);
+        host.RunSeconds(3.1f);
+        for (int i = 0; i < 4; i++) host.Press(Key.Down);
+        Assert.Equal("Exit", host.Scene.UI.Focused?.Owner.Name);
+        host.Press(Key.Enter);
+        Assert.True(host.IsShown("ExitDialog"));
+        Assert.Equal("ExitNo", host.Scene.UI.Focused?.Owner.Name);
+
+        host.Press(Key.Enter);
+        Assert.False(host.IsShown("ExitDialog"));
+        Assert.False(host.Engine.QuitRequested);
+        Assert.Equal("Exit", host.Scene.UI.Focused?.Owner.Name);
     }
 
     [Fact]

@@ -97,6 +97,30 @@ public class ShopTests
     }
 
     [Fact]
+    public void Paging_shows_each_bus_alone_with_its_own_name_and_price_and_wraps_both_ways()
+    {
+        using var host = MenuTestKit.Start(SceneIndex.Shop);
+        host.RunFrames(2);
+        var fleet = SkyBus.Game.World.BusModels.Fleet;
+        void Showing(int bus)
+        {
+            host.RunFrames(1);
+            Assert.Equal(bus, host.Engine.Prefs.GetInt(PrefKeys.Vehicle));
+            for (int i = 0; i < fleet.Count; i++) Assert.Equal(i == bus, host.IsShown("Bus" + i));
+            Assert.Equal(fleet[bus].Name, MenuTestKit.TextOf(host, "BusName"));
+            if (bus == 0) return;   // owned from the start: no price
+            Assert.True(fleet[bus].Price > 0, $"bus {bus} is on sale for nothing");
+            Assert.Equal(fleet[bus].Price.ToString(), MenuTestKit.TextOf(host, "Price"));
+        }
+
+        Showing(0);
+        for (int i = 1; i < fleet.Count; i++) { host.Click("Next"); Showing(i); }
+        host.Click("Next");
+        Showing(0);
+        for (int i = fleet.Count - 1; i >= 0; i--) { host.Click("Prev"); Showing(i); }
+    }
+
+    [Fact]
     public void Reopening_the_shop_shows_bus_0_again()
     {
         using var host = MenuTestKit.Start(SceneIndex.Shop, e => e.Prefs.SetInt(PrefKeys.VehicleLock(2), 1));
