@@ -94,9 +94,9 @@ public static class GameplayBench
         var driver = GameplayFlight.Driver(host, keys);
         GameplayFlight.Run(host, driver, 1200);
         if (!GameplayFlight.InPlay(host)) throw new InvalidOperationException("the run ended before the measurement");
-        var (seconds, bytes) = GameplayFlight.Steady(host, driver, steady);
-        if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("gameplay bench: warning: the run ended during the steady frames");
-        return new Steady(seconds * 1000 / steady, steady * host.FrameSeconds / seconds, (double)bytes / steady);
+        var (seconds, bytes, frames) = GameplayFlight.Steady(host, driver, steady);
+        if (frames < steady) Console.Error.WriteLine($"gameplay bench: the level was decided after {frames} of the {steady} steady frames; the figures cover those");
+        return new Steady(seconds * 1000 / frames, frames * host.FrameSeconds / seconds, (double)bytes / frames);
     }
 
     private static void MeasureHeadless(Report report, int steady, bool keys)

@@ -72,11 +72,20 @@ public static class GameplayFlight
     /// <paramref name="frames"/> frames, each after the driver's input: the seconds of <c>GameLoop.Tick</c> alone, and
     /// the managed bytes of the driver and the tick together.
     /// </summary>
-    public static (double TickSeconds, long Bytes) Steady(HeadlessHost host, Action<HeadlessHost> driver, int frames)
+    /// <summary>
+    /// Up to <paramref name="frames"/> steady frames of the level in play: tick time, managed bytes of the driver and
+    /// the tick, and the frames measured. It stops when the level is decided or another scene comes in (a pilot fast
+    /// enough finishes within the window, and the next level's load is not steady play).
+    /// </summary>
+    public static (double TickSeconds, long Bytes, int Frames) Steady(HeadlessHost host, Action<HeadlessHost> driver, int frames)
     {
         long bytes = 0, ticks = 0;
-        for (int i = 0; i < frames; i++)
+        var scene = host.Scene;
+        var outcome = scene.FindComponent<GameCompleteScript>();
+        int i = 0;
+        for (; i < frames; i++)
         {
+            if (host.Scene != scene || outcome is not { IsOpen: true } || outcome.Outcome != "none") break;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             driver(host);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -84,7 +93,7 @@ public static class GameplayFlight
             ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         }
-        return ((double)ticks / System.Diagnostics.Stopwatch.Frequency, bytes);
+        return ((double)ticks / System.Diagnostics.Stopwatch.Frequency, bytes, i);
     }
 
     /// <summary>The same plan as an input script for the windowed host (frames count from its first frame).</summary>

@@ -152,10 +152,10 @@ public static class GhostBench
                 using (host)
                 {
                     GameplayFlight.Run(host, driver, 1200);
-                    var (seconds, b) = GameplayFlight.Steady(host, driver, steady);
-                    if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("ghost bench: warning: a headless flight ended during the measurement");
-                    (ghost ? ms.On : ms.Off).Add(seconds * 1e6 / steady);
-                    (ghost ? bytes.On : bytes.Off).Add((double)b / steady);
+                    var (seconds, b, n) = GameplayFlight.Steady(host, driver, steady);
+                    if (n < steady) Console.Error.WriteLine($"ghost bench: a headless flight was decided after {n} of {steady} frames; the figures cover those");
+                    (ghost ? ms.On : ms.Off).Add(seconds * 1e6 / n);
+                    (ghost ? bytes.On : bytes.Off).Add((double)b / n);
                 }
             }
         }

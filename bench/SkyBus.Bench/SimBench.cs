@@ -32,8 +32,13 @@ public static class SimBench
             if (!GameplayFlight.InPlay(host)) throw new InvalidOperationException("the run ended before the measurement");
             long bytes = 0, boardingBytes = 0, ticks = 0, steps0 = host.Engine.Time.PhysicsStepCount;
             int boardingFrames = 0, allocatingFrames = 0, mostRoutines = 0;
-            for (int i = 0; i < steady; i++)
+            var scene = host.Scene;
+            var outcome = scene.FindComponent<GameCompleteScript>();
+            int measured = 0;
+            for (int i = 0; i < steady; i++, measured++)
             {
+                // Steady play ends with the level: the next level's load is not part of it.
+                if (host.Scene != scene || outcome is not { IsOpen: true } || outcome.Outcome != "none") break;
                 driver(host);
                 bool boarding = checkparking.parksucces;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -47,14 +52,14 @@ public static class SimBench
                 mostRoutines = Math.Max(mostRoutines, host.Scene.Routines.Count);
             }
             double seconds = (double)ticks / Stopwatch.Frequency;
-            double us = seconds * 1e6 / steady;
+            double us = seconds * 1e6 / measured;
             best = Math.Min(best, us);
-            bestBytes = Math.Min(bestBytes, (double)bytes / steady);
+            bestBytes = Math.Min(bestBytes, (double)bytes / measured);
             long steps = host.Engine.Time.PhysicsStepCount - steps0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"run {run + 1}: {steady * host.FrameSeconds / seconds,5:F0}× real time ({us:F1} µs/frame, {steps / (double)steady:F2} physics steps/frame); " +
-                $"{(double)bytes / steady:0.##} B/frame, {allocatingFrames} frames allocated; boarding {boardingFrames} frames, {boardingBytes:N0} B; at most {mostRoutines} routines" +
-                $"{(GameplayFlight.InPlay(host) ? "" : "; the run ended during the measurement")}"));
+                $"run {run + 1}: {measured * host.FrameSeconds / seconds,5:F0}× real time ({us:F1} µs/frame, {steps / (double)measured:F2} physics steps/frame); " +
+                $"{(double)bytes / measured:0.##} B/frame, {allocatingFrames} frames allocated; boarding {boardingFrames} frames, {boardingBytes:N0} B; at most {mostRoutines} routines" +
+                $"{(measured < steady ? $"; the level was decided after {measured} of {steady} frames" : "")}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"best: {1e6 / 60 / best:F0}× real time ({best:F1} µs/frame), goal ≥ 500×; {bestBytes:0.##} B/frame, goal 0"));
