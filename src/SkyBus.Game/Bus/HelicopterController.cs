@@ -205,16 +205,17 @@ public sealed class HelicopterController : Component
             }
         }
 
-        bool turning = turnKey || horizontal != 0f || turnAxis != 0f;
+        // The controls act as written while held; the assist only steps in once they are let go, in the air.
+        bool assisting = HoverAssist && !IsOnGround;
+        bool steadying = assisting && !(turnKey || horizontal != 0f || turnAxis != 0f);
         // A released bank drifts back faster under the assist, so the turn it drives ends with it.
-        if (HoverAssist && !IsOnGround && !turning) dx *= AssistBankReturn;
+        if (steadying) dx *= AssistBankReturn;
         hMove.X = MathUtil.Clamp(hMove.X + dx, -1f, 1f);
-        if (HoverAssist && !IsOnGround && !turning && MathF.Abs(hMove.X) <= MathF.Abs(dx)) hMove.X = 0f;
+        if (steadying && MathF.Abs(hMove.X) <= MathF.Abs(dx)) hMove.X = 0f;
         hMove.Y = MathUtil.Clamp(hMove.Y + dy, -1f, 1f);
 
-        // The controls act as written while held; the assist only steps in once they are let go, in the air.
-        if (HoverAssist && !IsOnGround && !lifting) { HoldHeight(); _holdingHeight = true; }
-        if (HoverAssist && !IsOnGround && !turning) SteadyHeading();
+        if (assisting && !lifting) { HoldHeight(); _holdingHeight = true; }
+        if (steadying) SteadyHeading();
     }
 
     /// <summary>

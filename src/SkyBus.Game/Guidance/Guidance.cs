@@ -75,7 +75,7 @@ public static class Guidance
         var corners = new Image[World.StopBuilder.SensorCentres.Length];
         for (int i = 0; i < corners.Length; i++)
             corners[i] = Piece("ScopeCorner" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(box.X * s, box.Z * s), Color4.Hex("#FFB02066"), StopColor, 1f);
-        var bus = Piece("ScopeBus", new Vector2(2.9f * s, 11f * s), Color4.White, Ink, 1.5f);
+        var bus = Piece("ScopeBus", new Vector2(World.BusModels.Width * s, 11f * s), Color4.White, Ink, 1.5f);
         // The nose, so which way the bus faces reads at a glance.
         bus.Owner.CreateChild("ScopeNose").AddComponent(new Image { Anchor = new Vector2(0.5f, 0f), Pivot = C, Offset = new Vector2(0, 4), Size = new Vector2(6, 6), Color = Ink, Round = true });
         MenuKit.Label(o, "ScopeLabel", "LANDING", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(140, 20), 15f, MenuStyle.TextMuted);

@@ -96,7 +96,7 @@ public sealed class LandingScope : Component
     {
         _sized = current;
         var box = current.Owner.GetComponent<BoxCollider>();
-        Vector2 footprint = box != null && !box.IsTrigger ? new Vector2(box.Size.X, box.Size.Z) : new Vector2(2.9f, 11f);
+        Vector2 footprint = box != null && !box.IsTrigger ? new Vector2(box.Size.X, box.Size.Z) : new Vector2(World.BusModels.Width, 11f);
         bus.Size = footprint * Scale;
     }
 

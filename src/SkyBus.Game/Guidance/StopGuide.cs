@@ -117,8 +117,7 @@ public sealed class StopGuide : Component
         if (nearestShown) { arrow!.Hide(); return; }
         // Close by, the arrow points at the stop itself: its beacon's marker point is then above the view, and "up" misleads.
         Vector3 foot = nearest.Transform.Position;
-        float fx = foot.X - from.X, fz = foot.Z - from.Z;
-        Vector3 point = fx * fx + fz * fz <= BelowRange * BelowRange ? foot : foot + new Vector3(0, MarkerHeight, 0);
+        Vector3 point = Close(foot, from) ? foot : foot + new Vector3(0, MarkerHeight, 0);
         Vector2 dir = ArrowDirection(cam, point, ref _side);
         arrow!.Show(dir, TargetIsLast, MetreText(TargetMetres), View(cam), _blocks, _blockCount);
     }
@@ -139,11 +138,17 @@ public sealed class StopGuide : Component
         return false;
     }
 
+    /// <summary>Within <see cref="BelowRange"/> of the bus, measured level.</summary>
+    private static bool Close(Vector3 foot, Vector3 bus)
+    {
+        float dx = foot.X - bus.X, dz = foot.Z - bus.Z;
+        return dx * dx + dz * dz <= BelowRange * BelowRange;
+    }
+
     /// <summary>A stop within <see cref="BelowRange"/> of the bus whose foot is under the view's bottom edge or behind the camera.</summary>
     private static bool FootBelowView(Camera cam, Vector3 foot, Vector3 bus)
     {
-        float dx = foot.X - bus.X, dz = foot.Z - bus.Z;
-        if (dx * dx + dz * dz > BelowRange * BelowRange) return false;
+        if (!Close(foot, bus)) return false;
         if (!CanvasProjection.WorldToCanvas(cam, foot, out var at)) return true;
         var v = View(cam);
         return at.Y > v.Y + v.H;
