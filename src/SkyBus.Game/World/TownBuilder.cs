@@ -77,6 +77,7 @@ public static class TownBuilder
                 BuildStreetLamps(ctx, b);
             }
 
+        PutFirstFlightStop(stops, spawn);
         var junctions = BuildJunctions(ctx);
         var loops = BuildTraffic();
         BuildOutskirts(ctx, seed);
@@ -253,6 +254,22 @@ public static class TownBuilder
         if (size.Y > 30 && ctx.Rng.Next(2) == 0)
             Prim.Block(b, "Penthouse", new Vector3(0, size.Y + 0.5f, 0), new Vector3(size.X * 0.5f, 3.2f, size.Z * 0.5f), facade.Scale(0.9f), true);
         return b;
+    }
+
+    /// <summary>
+    /// Position among the candidate stops of the stop that a fresh game's first level flies to: with the default seed
+    /// the first draw of a game is position 1 of the eight.
+    /// </summary>
+    public const int FirstDrawPosition = 1;
+
+    // The holder's order is ours to choose. The stop nearest the depot takes the position that a fresh game draws
+    // first, so a new player's first flight is a short hop to a stop in plain view ahead, not a crossing of the town.
+    private static void PutFirstFlightStop(List<StopSite> stops, Vector3 spawn)
+    {
+        int nearest = 0;
+        for (int i = 1; i < stops.Count; i++)
+            if (Vector3.DistanceSquared(stops[i].Position, spawn) < Vector3.DistanceSquared(stops[nearest].Position, spawn)) nearest = i;
+        (stops[nearest], stops[FirstDrawPosition]) = (stops[FirstDrawPosition], stops[nearest]);
     }
 
     private static StopSite BuildPlaza(Ctx ctx, SceneObject block, Vector3 c, int index)

@@ -37,6 +37,22 @@ public class LevelSetupTests
         for (int i = 0; i < holder.ChildCount; i++) Assert.False(holder.GetChild(i).ActiveSelf);
     }
 
+    [Fact]
+    public void A_fresh_games_first_level_flies_to_the_stop_in_plain_view_ahead_of_the_depot()
+    {
+        // The game starts on the default seed; its first draw must land on the nearest candidate, not the far corner.
+        using var level = new LevelHost(1);
+        var bus = level.Bus.Transform;
+        var stop = Assert.Single(level.ActiveStops).Transform.Position;
+        var holder = level.Find(StopBuilderNames.Holder);
+        for (int i = 0; i < holder.ChildCount; i++)
+            Assert.True(System.Numerics.Vector3.Distance(holder.GetChild(i).Transform.Position, bus.Position) > System.Numerics.Vector3.Distance(stop, bus.Position));
+        var to = stop - bus.Position;
+        to.Y = 0;
+        Assert.InRange(to.Length(), 40f, 80f);
+        Assert.True(System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(to), bus.Forward) > 0.95f, $"the stop at {stop} is not ahead of the bus");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
