@@ -141,10 +141,12 @@ public sealed class HelicopterController : Component
         // Braking a fast climb or sink, the assist may have left the engine far from the hover point; a lift control
         // taken up again then starts from that point, so a climb asked for never begins with a drop (nor a sink with
         // a climb). Held level, the engine already sits at the point and the controls take it as it is.
-        if (_holdingHeight && lifting && !IsOnGround)
+        // On the ground the assist's climb starts from that point too, so a tap of the lift key leaves the ground at
+        // once instead of spooling the engine up for two seconds with nothing to show.
+        bool up = LiftUp || upKey;
+        if (lifting && (_holdingHeight && !IsOnGround || HoverAssist && IsOnGround && up))
         {
             float hover = HoverForce;
-            bool up = LiftUp || upKey;
             if (float.IsFinite(hover) && (up ? hover - EngineForce : EngineForce - hover) > AssistHandOffGap) EngineForce = hover;
         }
         _holdingHeight = false;

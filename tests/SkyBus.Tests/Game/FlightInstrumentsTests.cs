@@ -166,6 +166,32 @@ public class FlightInstrumentsTests
         Assert.True(lowest > -1f, $"climbing again dropped the bus first ({lowest} m/s)");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_assist_a_short_press_of_the_lift_key_leaves_the_pad_and_without_it_the_engine_spools_up_as_written(bool assist)
+    {
+        using var level = new LevelHost(1);
+        SetAssist(level, assist);
+        level.ConfirmObjective();
+        var heli = level.Bus.GetRequired<HelicopterController>("test");
+        float pad = heli.Owner.Transform.Position.Y;
+        level.Host.Hold(Key.Space, 30); // half a second
+        level.Host.RunSeconds(3f);
+        float risen = heli.Owner.Transform.Position.Y - pad;
+        if (assist)
+        {
+            Assert.False(heli.IsOnGround);
+            Assert.InRange(risen, 0.2f, 6f); // off the pad and held there, not shot up
+            Assert.InRange(MathF.Abs(heli.VerticalSpeed), 0f, 0.1f);
+        }
+        else
+        {
+            Assert.InRange(risen, -0.05f, 0.05f);
+            Assert.True(heli.EngineForce < heli.HoverForce, $"engine {heli.EngineForce} under the hover point {heli.HoverForce}");
+        }
+    }
+
     [Fact]
     public void The_lift_keys_still_act_as_written_while_held_with_the_assist_on()
     {

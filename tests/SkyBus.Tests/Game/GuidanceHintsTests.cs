@@ -61,7 +61,7 @@ public sealed class GuidanceHintsTests : IDisposable
             host.RunFrames(30);
             Assert.Equal(FlightHints.Throttle, Hints(host).Current);
             AssistOn(host, true);
-            host.Hold(Key.Space, 225);
+            host.Hold(Key.Space, 100); // the assist starts the climb from the hover point
             Assert.Equal(FlightHints.Throttle, Hints(host).Current);
             host.RunUntil(() => Hints(host).Current == FlightHints.Move, 240, "a climb that settles clears the throttle hint");
             Assert.Equal(FlightHints.Texts[1], Hint(host));
