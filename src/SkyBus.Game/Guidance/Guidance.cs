@@ -71,7 +71,7 @@ public static class Guidance
             o.CreateChild(name).AddComponent(new Image { Anchor = C, Pivot = C, Size = size, Color = fill, Outline = outline, OutlineWidth = width });
         float s = LandingScope.Scale;
         var box = World.StopBuilder.SensorSize;
-        var pad = Piece("ScopePad", new Vector2(5.5f * s, 14f * s), Color4.Hex("#FFB02033"), StopColor, 2f);
+        var pad = Piece("ScopePad", LandingScope.PadMetres * s, Color4.Hex("#FFB02033"), StopColor, 2f);
         var corners = new Image[World.StopBuilder.SensorCentres.Length];
         for (int i = 0; i < corners.Length; i++)
             corners[i] = Piece("ScopeCorner" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(box.X * s, box.Z * s), Color4.Hex("#FFB02066"), StopColor, 1f);

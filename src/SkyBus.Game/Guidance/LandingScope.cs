@@ -19,8 +19,15 @@ public sealed class LandingScope : Component
 {
     /// <summary>Horizontal metres from the bus to the target stop within which the scope shows.</summary>
     public const float Range = 20f;
-    /// <summary>Canvas units per metre.</summary>
+    /// <summary>Canvas units per metre close in; farther off the view zooms out so the whole box stays on the panel.</summary>
     public const float Scale = 4f;
+    /// <summary>Metres of the stop's box, across and along.</summary>
+    public static readonly Vector2 PadMetres = new(5.5f, 14f);
+    /// <summary>Canvas units between a piece and the panel's edge.</summary>
+    private const float Margin = 4f;
+
+    /// <summary>Canvas units per metre this frame.</summary>
+    public float PixelsPerMetre { get; private set; } = Scale;
 
     public Image panel = null!;
     public Image pad = null!;
@@ -33,6 +40,7 @@ public sealed class LandingScope : Component
     private GameCompleteScript _outcome = null!;
     private PlayerBus<checkparking> _buses = null!;
     private checkparking? _sized;
+    private Vector2 _footprint;
     private bool _filling = true;
 
     private static readonly Color4 Out = Color4.Hex("#FFFFFF"), In = Color4.Hex("#3DDC84");
@@ -56,7 +64,10 @@ public sealed class LandingScope : Component
         var busT = current.Owner.Transform;
         Vector3 rel = target.Transform.Position - busT.Position;
         if (rel.X * rel.X + rel.Z * rel.Z > Range * Range) { Show(false); return; }
-        if (_sized != current) Size(current);
+        // The farthest point of the box from the bus, however it is turned, fits inside the panel.
+        float reach = MathF.Sqrt(rel.X * rel.X + rel.Z * rel.Z) + PadMetres.Length() / 2f;
+        float scale = MathF.Min(Scale, (panel.Size.X / 2f - Margin) / reach);
+        if (_sized != current || scale != PixelsPerMetre) Size(current, scale);
 
         // Into the bus's own level frame: x right, z forward, the nose pointing up the panel.
         float busYaw = Yaw(busT.Rotation);
@@ -86,18 +97,24 @@ public sealed class LandingScope : Component
 
     private void Place(Image w, Vector3 local, float degrees)
     {
-        float half = panel.Size.X / 2f - 6f;
-        w.Offset = new Vector2(System.Math.Clamp(local.X * Scale, -half, half), System.Math.Clamp(-local.Z * Scale, -half, half));
+        w.Offset = new Vector2(local.X * PixelsPerMetre, -local.Z * PixelsPerMetre);
         w.Owner.Transform.LocalRotation = MathUtil.FromEuler(0, 0, degrees);
     }
 
-    /// <summary>The bus drawn to its own footprint: its solid box's width and length.</summary>
-    private void Size(checkparking current)
+    /// <summary>Every piece to the scale: the box, its corners, and the bus to its own footprint (its solid box's width and length).</summary>
+    private void Size(checkparking current, float scale)
     {
-        _sized = current;
-        var box = current.Owner.GetComponent<BoxCollider>();
-        Vector2 footprint = box != null && !box.IsTrigger ? new Vector2(box.Size.X, box.Size.Z) : new Vector2(World.BusModels.Width, 11f);
-        bus.Size = footprint * Scale;
+        if (_sized != current)
+        {
+            _sized = current;
+            var box = current.Owner.GetComponent<BoxCollider>();
+            _footprint = box != null && !box.IsTrigger ? new Vector2(box.Size.X, box.Size.Z) : new Vector2(World.BusModels.Width, 11f);
+        }
+        PixelsPerMetre = scale;
+        bus.Size = _footprint * scale;
+        pad.Size = PadMetres * scale;
+        var sensor = new Vector2(World.StopBuilder.SensorSize.X, World.StopBuilder.SensorSize.Z) * scale;
+        for (int i = 0; i < corners.Length; i++) corners[i].Size = sensor;
     }
 
     private void Show(bool on)

@@ -34,7 +34,9 @@ public class LandingScopeTests
         Assert.True(scope.ActiveSelf, where);
         var pad = level.Find("ScopePad").GetRequired<Image>("test");
         float metres = MathF.Sqrt(at.X * at.X + at.Z * at.Z);
-        Assert.Equal(metres * LandingScope.Scale, pad.Offset.Length(), 1.5f);
+        float ppm = level.Component<LandingScope>().PixelsPerMetre;
+        Assert.InRange(ppm, 1f, LandingScope.Scale);
+        Assert.Equal(metres * ppm, pad.Offset.Length(), 1.5f);
         if (sx != 0f) Assert.Equal(sx, MathF.Sign(pad.Offset.X));
         else Assert.InRange(pad.Offset.X, -1.5f, 1.5f);
         if (sy != 0f) Assert.Equal(sy, MathF.Sign(pad.Offset.Y));
@@ -45,8 +47,32 @@ public class LandingScopeTests
         foreach (var i in new[] { 1, 2, 3, 4 })
         {
             var corner = level.Find("ScopeCorner" + i).GetRequired<Image>("test");
-            Assert.InRange(Vector2.Distance(corner.Offset, pad.Offset), 5.4f * LandingScope.Scale - 1f, 5.5f * LandingScope.Scale + 1f);
+            Assert.InRange(Vector2.Distance(corner.Offset, pad.Offset), 5.4f * ppm - 1f, 5.5f * ppm + 1f);
         }
+    }
+
+    [Theory]
+    [InlineData(0f, 2f, 0f)]
+    [InlineData(19f, 0f, 0f)]
+    [InlineData(-13f, -13f, 45f)]
+    public void Every_piece_stays_inside_the_panel_and_close_in_the_view_is_full_size(float x, float z, float turn)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        level.PlaceBusAt(stop, new Vector3(x, 6f, z));
+        level.Bus.Transform.Rotation = stop.Transform.Rotation * MathUtil.FromEuler(0, turn, 0);
+        level.Host.RunFrames(1);
+        var panel = level.Find("LandingScope").GetRequired<Image>("test");
+        Assert.True(panel.Owner.ActiveSelf);
+        float half = panel.Size.X / 2f;
+        foreach (var name in new[] { "ScopePad", "ScopeCorner1", "ScopeCorner2", "ScopeCorner3", "ScopeCorner4", "ScopeBus" })
+        {
+            var piece = level.Find(name).GetRequired<Image>("test");
+            float radius = piece.Size.Length() / 2f;
+            Assert.True(piece.Offset.Length() + radius <= half, $"{name} at {piece.Offset}, {radius} across, leaves the {half} panel");
+        }
+        if (x * x + z * z < 4f) Assert.Equal(LandingScope.Scale, level.Component<LandingScope>().PixelsPerMetre);
     }
 
     [Fact]
