@@ -14,6 +14,8 @@ public sealed unsafe partial class SceneRenderer
     {
         for (int i = 0; i < _merged.Count; i++) Raylib.UnloadMesh(_merged[i].Mesh);
         _merged.Clear();
+        foreach (var l in _land) l.Dispose();
+        _land.Clear();
         _order = [];
         _orderKey = [];
     }
@@ -53,7 +55,6 @@ public sealed unsafe partial class SceneRenderer
             s.Version = s.Renderer.Transform.Version;
         }
         var groups = new Dictionary<BatchKey, List<MeshRenderer>>();
-        int distantParts = 0;
         foreach (var s in _static)
         {
             var r = s.Renderer;
@@ -63,9 +64,9 @@ public sealed unsafe partial class SceneRenderer
             bool large = LocalRadius(r) * MaxScale(world) > ChunkSize * 0.5f;
             int cx = large ? int.MaxValue : (int)MathF.Floor(center.X / ChunkSize);
             int cz = large ? int.MaxValue : (int)MathF.Floor(center.Z / ChunkSize);
-            // Far scenery comes in wedges round the town; each keeps a batch of its own, so those behind the camera are skipped.
+            // Far scenery is one batch, kept in painter's order as a whole (see DistantLand).
             string texture = TextureKey(r.Texture);
-            if (texture == DistantShading.Style) { cx = int.MinValue; cz = distantParts++; }
+            if (texture == DistantShading.Style) cx = cz = int.MinValue;
             var key = new BatchKey(texture, r.Emissive, CastsShadow(r), cx, cz);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
@@ -89,6 +90,12 @@ public sealed unsafe partial class SceneRenderer
         void Flush(BatchKey key)
         {
             if (_builder.VertexCount == 0) return;
+            if (key.Texture == DistantShading.Style && _builder.VertexCount <= DistantLand.MaxVertices)
+            {
+                _land.Add(new DistantLand(_builder, MaterialFor(key.Texture)));
+                _builder.Clear();
+                return;
+            }
             var mesh = Upload(_builder, out var min, out var max);
             // Ground-wide and far batches go last: everything stands on them or in front of them.
             bool last = key.ChunkX == int.MaxValue || key.ChunkX == int.MinValue;

@@ -60,6 +60,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<DynamicItem> _dynamic = new();
     private readonly List<StaticItem> _static = new();
     private readonly List<MergedBatch> _merged = new();
+    private readonly List<DistantLand> _land = new();
     private readonly Dictionary<TemplateKey, TemplateMesh> _templates = new();
     private readonly Vector4[] _viewPlanes = new Vector4[6];
     private int[] _order = [];
@@ -79,6 +80,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int _seenComponents;
     private bool _mergePending;
     private float _emissiveSet = -1f;
+    private float _fogEnd = float.MaxValue;
 
     public SceneRenderer()
     {
@@ -245,6 +247,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         // Nearest first, so the depth test spares the shading of what they hide; see-through renderers (the guidance
         // beam) come after everything solid, so they blend over it.
+        // The land first: behind everything, without the depth test (DistantLand says why).
+        if (DistantScenery)
+            for (int i = 0; i < _land.Count; i++)
+                if (Culling.BoxInside(_viewPlanes, _land[i].Min, _land[i].Max)) _drawCalls += _land[i].Draw(eye, _fogEnd);
         DrawDynamic(DynamicPass.Opaque, _viewPlanes, 0f);
         SortNearFirst(eye);
         for (int i = 0; i < _order.Length; i++)
@@ -308,6 +314,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Vector3 fog = Rgb(cam.SkyHorizon);
         // A nearer draw distance pulls the fog in with it, so the cut at the far plane is hidden in the haze.
         float fogEnd = MathF.Min(cam.FogEnd, DrawDistance * 0.95f);
+        _fogEnd = fogEnd;
         Vector2 fogRange = new(MathF.Min(cam.FogStart, fogEnd * 0.4f), fogEnd);
         var light = new Lighting(sunDir, sunColor, ambSky, ambGround, eye, fog, fogRange);
         _litLight.Set(light);

@@ -180,5 +180,45 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
         Assert.True(pics[1][(H / 2 - 40) * W + W / 2 - 40].R > 240, "the box is not up and left of the middle");
     }
 
+    [MachineFact]
+    public void Far_scenery_is_painted_far_to_near_under_the_town_so_a_nearer_hill_hides_what_lies_behind_it()
+    {
+        // One far-scenery mesh built near side first: a red slope 300 m out, a green one 500 m out behind it, and a
+        // blue one past the fog's end. A lit grey post stands in front of the red slope. The far scenery has no depth
+        // test, so only its order can put the red over the green, and the town's post must still draw over both.
+        static (Vector3[] P, Color4[] C) Quad(float z, float top, Color4 c) =>
+            (new[] { new Vector3(-400, 0, z), new Vector3(-400, top, z + 10), new Vector3(400, top, z + 10), new Vector3(400, 0, z) }, new[] { c, c, c, c });
+        void Build(Scene s)
+        {
+            var cam = s.CreateObject("Cam", new Vector3(0, 20, 0));
+            cam.Transform.LookAt(new Vector3(0, 30, 300));
+            cam.AddComponent(new EngineCamera { FieldOfView = 60, FogStart = 900f, FogEnd = 1000f });
+            var quads = new[] { Quad(300, 80, new Color4(220, 30, 30)), Quad(500, 200, new Color4(30, 200, 30)), Quad(1400, 500, new Color4(30, 30, 220)) };
+            var pos = new List<Vector3>(); var col = new List<Color4>(); var idx = new List<int>();
+            foreach (var (p, c) in quads)
+            {
+                int o = pos.Count;
+                pos.AddRange(p); col.AddRange(c);
+                idx.AddRange(new[] { o, o + 1, o + 2, o, o + 2, o + 3, o, o + 2, o + 1, o, o + 3, o + 2 }); // both faces
+            }
+            var n = pos.Select(_ => Vector3.UnitY).ToArray();
+            s.CreateObject("Land").AddComponent(new MeshRenderer
+            {
+                Shape = PrimitiveShape.Custom, Static = true, CastShadow = false, Texture = SkyBus.Game.World.Countryside.Shading,
+                Mesh = new MeshData { Positions = pos.ToArray(), Normals = n, Colors = col.ToArray(), Indices = idx.ToArray() },
+            });
+            s.CreateObject("Post", new Vector3(0, 30, 100)).AddComponent(new MeshRenderer { Size = new Vector3(8, 8, 1), Color = new Color4(128, 128, 128), Emissive = true, Static = true });
+        }
+        var pics = Draw(Build, msaa: false, r => r.Shadows = false);
+        var px = pics[0];
+        Color At(Vector3 world) { var (x0, y0) = Pixel(world); return px[y0 * W + x0]; }
+        var slope = At(new Vector3(60, 40, 305));
+        Assert.True(slope.R > slope.G + 60, $"the near slope shows {slope}, not red: the land behind it was painted over it");
+        var behind = At(new Vector3(60, 150, 505));
+        Assert.True(behind.G > behind.R + 60, $"above the near slope the land behind shows {behind}, not green");
+        var post = At(new Vector3(0, 30, 100));
+        Assert.True(Math.Abs(post.R - post.G) < 20 && post.R > 90, $"the post in front shows {post}: the land was drawn over the town");
+    }
+
     private static int DistinctColours(Color[] px) => px.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
 }
