@@ -21,6 +21,14 @@ internal sealed class FramePacer
 
     private double _lastShown = double.NegativeInfinity;
 
+    /// <summary>
+    /// Whether <paramref name="scene"/> shows a menu, a dialog or the pause screen: the game's time stands still, the
+    /// screen is navigated by keys, or a dialog's backdrop blocks the pointer (the level's route dialog waits over a
+    /// town whose traffic still moves).
+    /// </summary>
+    public static bool IsMenu(SkyBus.Engine.Scene.Scene scene, SkyBus.Engine.EngineContext engine) =>
+        scene.UI.KeyboardNavigation || engine.Time.Scale == 0f || scene.UI.TopModal != null;
+
     private double _lastTouched = double.NegativeInfinity;
 
     /// <summary>True while the last frame was slowed on purpose: its time says nothing about how fast frames can be drawn.</summary>

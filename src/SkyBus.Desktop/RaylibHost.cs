@@ -223,8 +223,7 @@ public static class RaylibHost
 
                 double updateMs = sw.Elapsed.TotalMilliseconds;
                 scene = engine.Scenes.Current!;
-                // Menus, dialogs and the pause screen: the game's time stands still or the screen is navigated by keys.
-                bool menu = scene.UI.KeyboardNavigation || engine.Time.Scale == 0f;
+                bool menu = FramePacer.IsMenu(scene, engine);
                 double minFrame = pacer?.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, Raylib.GetMonitorRefreshRate(monitor)) ?? 0;
                 bool show = pacer?.ShowDue(clock.Elapsed.TotalSeconds) ?? true;
                 if (!show)

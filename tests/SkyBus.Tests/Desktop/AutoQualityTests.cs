@@ -113,3 +113,23 @@ public sealed class AutoQualityTests
         Assert.False(p.Paced);
     }
 }
+
+/// <summary>Which screens of the real level the menu pacer treats as menus.</summary>
+[Collection(SkyBus.Tests.Fixtures.LevelCollection.Name)]
+public sealed class MenuPacingTests
+{
+    [Fact]
+    public void The_route_dialog_and_the_pause_screen_pace_as_menus_and_the_flight_between_them_does_not()
+    {
+        using var level = new SkyBus.Tests.Fixtures.LevelHost(1);
+        bool Menu() => FramePacer.IsMenu(level.Scene, level.Engine);
+        Assert.True(level.Shown("ObjectiveDialog"));
+        Assert.True(Menu(), "the route dialog over the moving town");
+        level.ConfirmObjective();
+        level.Host.Hold(SkyBus.Engine.Input.Key.Space, 60);
+        Assert.False(Menu(), "flying");
+        level.Host.Press(SkyBus.Engine.Input.Key.Escape);
+        level.Host.RunFrames(2);
+        Assert.True(Menu(), "paused");
+    }
+}
