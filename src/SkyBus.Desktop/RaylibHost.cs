@@ -93,7 +93,7 @@ public static class RaylibHost
 
         SetIcon();
         var window = new WindowState(width, height, settings);
-        var applier = new SettingsApplier(store, manageWindow: remember);
+        var applier = new SettingsApplier(store, manageWindow: remember, allowVsync: tuning.VSync);
         applier.WindowOpened(saved.Width, saved.Height, vsync);
         SceneRenderer? renderer = null;
         UIRenderer? ui = null;

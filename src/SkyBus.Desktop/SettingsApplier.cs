@@ -9,7 +9,7 @@ namespace SkyBus.Desktop;
 /// settings store's version moves. The window's multisampling is chosen when it opens; the scene drops it at once
 /// (it is drawn through a plain picture), the rest of the window at the next start.
 /// </summary>
-internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
+internal sealed class SettingsApplier(SettingsStore store, bool manageWindow, bool allowVsync = true)
 {
     private int _applied = int.MinValue;
     // The settings' window size last put into effect; the window itself may differ (a drag, or --window).
@@ -45,10 +45,12 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
                 Raylib.SetWindowSize(_w, _h);
             }
         }
-        if (_vsync != s.VSync)
+        // A run that asked for frames unpaced (the bench) keeps them so, whatever the player's setting says.
+        bool vsync = s.VSync && allowVsync;
+        if (_vsync != vsync)
         {
-            _vsync = s.VSync;
-            if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
         if (_cap != s.FrameCap)
@@ -80,7 +82,7 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow)
         if (!_auto || menu) return;
         int cap = store.Settings.FrameCap;
         double budget = cap > 0 && cap < 60 ? 1000.0 / cap : 1000.0 / 60.0;
-        if (Auto.Frame(frameMs, budget)) Put(renderer, Auto.Current);
+        if (Auto.Frame(frameMs, budget, paced: _vsync == true || (cap > 0 && cap <= 60))) Put(renderer, Auto.Current);
     }
 
     private void Put(SceneRenderer renderer, QualityStep step)

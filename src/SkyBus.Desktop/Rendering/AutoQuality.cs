@@ -39,6 +39,11 @@ internal sealed class AutoQuality
     public const float MissShare = 0.2f;
     /// <summary>A frame this far over the budget counts as missed: vsync's own jitter is not a miss.</summary>
     public const float MissMargin = 1.1f;
+    /// <summary>
+    /// Without vsync or a cap nothing holds a frame at the budget, so every frame over it is a real miss, and a step
+    /// is kept only while nearly none miss: a window with more than this share over the budget steps down.
+    /// </summary>
+    public const float UnpacedMissShare = 0.05f;
     /// <summary>Calm windows asked for before the first try of a step up, and the most the backoff asks.</summary>
     public const int CalmWindows = 4, MaxCalmWindows = 256;
     /// <summary>A window whose frames all took less than this share of the budget has plainly room to go up.</summary>
@@ -67,15 +72,18 @@ internal sealed class AutoQuality
         Array.Fill(_calmFor, CalmWindows);
     }
 
-    /// <summary>One presented frame took <paramref name="frameMs"/> against a budget of <paramref name="budgetMs"/>; true when the step changed.</summary>
-    public bool Frame(double frameMs, double budgetMs)
+    /// <summary>
+    /// One presented frame took <paramref name="frameMs"/> against a budget of <paramref name="budgetMs"/>; true when
+    /// the step changed. <paramref name="paced"/>: vsync or a frame cap holds frames at the budget.
+    /// </summary>
+    public bool Frame(double frameMs, double budgetMs, bool paced = true)
     {
         _frames++;
-        if (frameMs > budgetMs * MissMargin) _missed++;
+        if (frameMs > budgetMs * (paced ? MissMargin : 1f)) _missed++;
         if (frameMs > _worst) _worst = (float)frameMs;
         if (_frames < Window) return false;
 
-        bool over = _missed > Window * MissShare;
+        bool over = _missed > Window * (paced ? MissShare : UnpacedMissShare);
         bool roomy = _worst < budgetMs * RoomShare;
         _frames = _missed = 0;
         _worst = 0f;

@@ -85,6 +85,23 @@ public sealed class AutoQualityTests
         Assert.Equal([1, 2, 1, 2], steps.Take(4));
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void Frames_just_over_the_budget_are_vsync_jitter_when_paced_and_real_misses_when_not(bool paced, int expectedStep)
+    {
+        // Most frames a little over the budget, inside the jitter margin, the rest comfortably under it.
+        var q = new AutoQuality();
+        for (int i = 0; i < AutoQuality.Window; i++) q.Frame(i % 3 == 0 ? Budget * 1.05 : Budget * 0.9, Budget, paced);
+        Assert.Equal(expectedStep, q.StepIndex);
+        // Unpaced, one frame over in a window is kept; two step down.
+        var strict = new AutoQuality();
+        for (int i = 0; i < AutoQuality.Window; i++) strict.Frame(i == 5 ? Budget * 1.5 : Budget * 0.8, Budget, paced: false);
+        Assert.Equal(0, strict.StepIndex);
+        for (int i = 0; i < AutoQuality.Window; i++) strict.Frame(i is 5 or 9 ? Budget * 1.5 : Budget * 0.8, Budget, paced: false);
+        Assert.Equal(1, strict.StepIndex);
+    }
+
     [Fact]
     public void Menus_redraw_at_the_display_rate_and_slow_to_idle_when_left_alone_but_play_is_never_held()
     {
