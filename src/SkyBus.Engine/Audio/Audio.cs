@@ -13,6 +13,7 @@ public sealed class AudioClip
 
     private volatile float[]? _samples;
     private readonly Func<float[]>? _make;
+    private readonly object? _making;
     private volatile Exception? _failure;
     private int _asked;
 
@@ -30,6 +31,7 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         Name = name;
         _make = make;
+        _making = new object();
         SampleCount = sampleCount;
         SampleRate = sampleRate;
     }
@@ -63,14 +65,14 @@ public sealed class AudioClip
 
     internal float[] MakeNow()
     {
-        lock (_make!)
+        lock (_making!)
         {
             if (_samples is float[] done) return done;
             if (_failure != null) throw new InvalidOperationException($"audio clip '{Name}' could not be made: {_failure.Message}", _failure);
             float[] s;
             try
             {
-                s = _make();
+                s = _make!();
                 if (s.Length != SampleCount)
                     throw new InvalidOperationException($"made {s.Length} samples where {SampleCount} were declared");
             }

@@ -6,8 +6,9 @@ namespace SkyBus.Game.Bus;
 
 /// <summary>
 /// Every sound of the game, synthesised once per process: click, horn, indicator tick, radio tunes, menu music,
-/// children's cheer, crash, the rotor and turbine loop of the engine and the boarding coin. Each clip is levelled to
-/// a loudness of its own, so the mix has room: the crash loudest, the radio and the menu music well under the effects.
+/// children's cheer, crash, the rotor and turbine loop of the engine and the boarding coin (the tunes when they are
+/// first played, see <see cref="Build"/>). Each clip is levelled to a loudness of its own, so the mix has room: the
+/// crash loudest, the radio and the menu music well under the effects.
 /// </summary>
 public sealed class SoundBank
 {
