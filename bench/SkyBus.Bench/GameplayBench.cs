@@ -312,12 +312,23 @@ public static class GameplayBench
 
     private static void MeasureChild(Report report, int frames, bool keys)
     {
+        var child = MeasureChild(frames, keys, runs: 2);
+        if (child.FirstFrameMs.Count > 0) report.FirstFrameMs = child.FirstFrameMs.Min();
+        report.PeakRssMb = child.PeakRssMb.Count > 0 ? child.PeakRssMb.Max() : 0;
+        report.ChildFrames = frames;
+    }
+
+    /// <summary>Each run's start-to-first-frame (runs that logged one) and peak RSS of the game's own process.</summary>
+    internal readonly record struct ChildRuns(List<double> FirstFrameMs, List<double> PeakRssMb);
+
+    /// <summary>Starts the built game <paramref name="runs"/> times on the gameplay flight in a window; null figures when it is not built.</summary>
+    internal static ChildRuns MeasureChild(int frames, bool keys, int runs)
+    {
         var (file, prefix) = GameBinary();
-        if (file == null) { Console.Error.WriteLine("gameplay bench: the SkyBus binary was not found; start-up figures skipped"); return; }
         var firsts = new List<double>();
-        var spawns = new List<double>();
-        long peakKb = 0;
-        for (int run = 0; run < 2; run++)
+        var peaks = new List<double>();
+        if (file == null) { Console.Error.WriteLine("gameplay bench: the SkyBus binary was not found; start-up figures skipped"); return new ChildRuns(firsts, peaks); }
+        for (int run = 0; run < runs; run++)
         {
             string dir = Directory.CreateTempSubdirectory("skybus-gameplay-child-").FullName;
             string script = Path.Combine(dir, "flight.txt");
@@ -332,24 +343,20 @@ public static class GameplayBench
                 psi.ArgumentList.Add(a);
             if (keys) { psi.ArgumentList.Add("--input"); psi.ArgumentList.Add(script); }
             else psi.ArgumentList.Add("--autopilot");
-            var sw = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var outText = p.StandardOutput.ReadToEndAsync();
             long hwm = 0;
             while (!p.WaitForExit(20)) hwm = Math.Max(hwm, ReadHwmKb(p.Id));
-            spawns.Add(sw.Elapsed.TotalMilliseconds);
             var m = Regex.Match(err.Result, @"first frame drawn (\d+) ms");
             if (p.ExitCode != 0 || !m.Success)
                 Console.Error.WriteLine($"gameplay bench: the game's process exited with {p.ExitCode}; stderr: {err.Result.Trim()}");
             else firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-            peakKb = Math.Max(peakKb, hwm);
+            if (hwm > 0) peaks.Add(hwm / 1024.0);
             _ = outText.Result;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-        if (firsts.Count > 0) report.FirstFrameMs = firsts.Min();
-        report.PeakRssMb = peakKb / 1024.0;
-        report.ChildFrames = frames;
+        return new ChildRuns(firsts, peaks);
     }
 
     /// <summary>The built game: its apphost beside the desktop project's output, else its dll through dotnet.</summary>
@@ -366,7 +373,7 @@ public static class GameplayBench
         return File.Exists(dll) ? ("dotnet", new[] { dll }) : (null, Array.Empty<string>());
     }
 
-    private static long ReadHwmKb(int pid)
+    internal static long ReadHwmKb(int pid)
     {
         try
         {

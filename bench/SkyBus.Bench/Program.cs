@@ -27,6 +27,7 @@ public static partial class BenchCatalog
         AddGameplayBenches(list);
         AddReplayBenches(list);
         AddPassesBenches(list);
+        AddStartupBenches(list);
         return list;
     }
 
@@ -35,6 +36,7 @@ public static partial class BenchCatalog
     static partial void AddGameplayBenches(List<BenchEntry> into);
     static partial void AddReplayBenches(List<BenchEntry> into);
     static partial void AddPassesBenches(List<BenchEntry> into);
+    static partial void AddStartupBenches(List<BenchEntry> into);
 }
 
 public static class Program

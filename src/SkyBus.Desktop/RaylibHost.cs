@@ -117,7 +117,11 @@ public static class RaylibHost
             else
             {
                 audioOpened = RaylibAudio.OpenDevice();
-                if (audioOpened) audio = realAudio = new RaylibAudio();
+                if (audioOpened)
+                {
+                    audio = realAudio = new RaylibAudio();
+                    realAudio.Mixer.ClipFailed += c => log.Error($"sound '{c.Name}' could not be made, so it plays silent: {c.Failure?.Message}");
+                }
                 else { log.Info("no sound server or device answered; playing silent"); audio = new NullAudioDevice(); }
             }
 

@@ -2,14 +2,89 @@ using SkyBus.Engine.Scene;
 
 namespace SkyBus.Engine.Audio;
 
-/// <summary>Mono PCM samples in [−1, 1] at <see cref="SampleRate"/>, made in code by <see cref="Synth"/>.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = AudioClip.DefaultRate)
+/// <summary>
+/// Mono PCM samples in [−1, 1] at <see cref="SampleRate"/>, made in code by <see cref="Synth"/>. A long clip (a tune)
+/// can be made later instead: its length is known at once, and its samples are made off the frame, one clip at a
+/// time, when a sound device first plays it, so a scene that never plays it never pays for it.
+/// </summary>
+public sealed class AudioClip
 {
     public const int DefaultRate = 22050;
-    public string Name { get; } = name;
-    public float[] Samples { get; } = samples;
-    public int SampleRate { get; } = sampleRate;
-    public float Length => Samples.Length / (float)SampleRate;
+
+    private volatile float[]? _samples;
+    private readonly Func<float[]>? _make;
+    private readonly object? _making;
+    private volatile Exception? _failure;
+    private int _asked;
+
+    public AudioClip(string name, float[] samples, int sampleRate = DefaultRate)
+    {
+        Name = name;
+        _samples = samples;
+        SampleCount = samples.Length;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip whose <paramref name="sampleCount"/> samples <paramref name="make"/> makes later (see <see cref="Prepare"/>).</summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> make, int sampleRate = DefaultRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Name = name;
+        _make = make;
+        _making = new object();
+        SampleCount = sampleCount;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public int SampleRate { get; }
+    /// <summary>Samples the clip has (or will have once made).</summary>
+    public int SampleCount { get; }
+    public float Length => SampleCount / (float)SampleRate;
+
+    /// <summary>The samples are there: made at construction, or made since.</summary>
+    public bool IsMade => _samples != null;
+    /// <summary>Why a clip made later could not be made; null while it is fine.</summary>
+    public Exception? Failure => _failure;
+
+    /// <summary>
+    /// The samples. A clip not made yet is made now on the caller's thread (or waited for, if it is being made), so
+    /// this is for tools and tests: the mixer reads <see cref="MadeSamples"/>, which never waits.
+    /// </summary>
+    public float[] Samples => _samples ?? MakeNow();
+
+    /// <summary>The samples if made, else none; never waits.</summary>
+    public float[] MadeSamples => _samples ?? System.Array.Empty<float>();
+
+    /// <summary>Starts making the samples on the clip maker's thread, once; returns at once.</summary>
+    public void Prepare()
+    {
+        if (_samples != null || _make == null || Interlocked.Exchange(ref _asked, 1) != 0) return;
+        ClipMaker.Enqueue(this);
+    }
+
+    internal float[] MakeNow()
+    {
+        lock (_making!)
+        {
+            if (_samples is float[] done) return done;
+            if (_failure != null) throw new InvalidOperationException($"audio clip '{Name}' could not be made: {_failure.Message}", _failure);
+            float[] s;
+            try
+            {
+                s = _make!();
+                if (s.Length != SampleCount)
+                    throw new InvalidOperationException($"made {s.Length} samples where {SampleCount} were declared");
+            }
+            catch (Exception e)
+            {
+                _failure = e;
+                throw new InvalidOperationException($"audio clip '{Name}' could not be made: {e.Message}", e);
+            }
+            _samples = s;
+            return s;
+        }
+    }
 
     /// <summary>Sample where the sustain loop of a held sound begins; it runs to the clip's end and repeats until
     /// the source stops. −1: the clip plays through once.</summary>

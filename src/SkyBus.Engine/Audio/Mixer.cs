@@ -63,6 +63,9 @@ public sealed class Mixer : IAudioDevice
 
     public bool IsReal => false;
 
+    /// <summary>Raised (on the thread that renders) when a played clip could not be made; see <see cref="AudioClip.Failure"/>.</summary>
+    public event Action<AudioClip>? ClipFailed;
+
     /// <summary>The limiter's gain now (1: not limiting); for tests and the analysis tool.</summary>
     public float LimiterGain => _limGain;
     /// <summary>The music's duck gain now (1: not ducked).</summary>
@@ -134,7 +137,7 @@ public sealed class Mixer : IAudioDevice
         v.Clip = clip;
         v.Pos = 0;
         v.Loop = !oneShot && (source.Loop || clip.SustainLoopStart >= 0);
-        v.LoopStart = clip.SustainLoopStart >= 0 && clip.SustainLoopStart < clip.Samples.Length ? clip.SustainLoopStart : 0;
+        v.LoopStart = clip.SustainLoopStart >= 0 && clip.SustainLoopStart < clip.SampleCount ? clip.SustainLoopStart : 0;
         v.Music = source.Channel == "music";
         v.Ducks = !v.Music && (clip.DucksMusic || !v.Loop);
         v.Pitch = source.Pitch;
@@ -155,7 +158,8 @@ public sealed class Mixer : IAudioDevice
         var old = Bound(source);
         if (old != null) FadeOut(old, FadeSeconds);
         var clip = source.Clip;
-        double at = source.StartSeconds > 0f ? source.StartSeconds * clip.SampleRate % System.Math.Max(1, clip.Samples.Length) : 0;
+        clip.Prepare();
+        double at = source.StartSeconds > 0f ? source.StartSeconds * clip.SampleRate % System.Math.Max(1, clip.SampleCount) : 0;
         var v = Start(clip, source, false, source.Volume, old != null || at > 0 ? FadeSeconds : StartFadeSeconds);
         v.Pos = at;
     }
@@ -166,8 +170,11 @@ public sealed class Mixer : IAudioDevice
         if (v != null) FadeOut(v, v.Clip.Release);
     }
 
-    public void PlayOneShot(AudioSource source, AudioClip clip, float volume) =>
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
+    {
+        clip.Prepare();
         Start(clip, source, true, System.Math.Clamp(volume, 0f, 1f), StartFadeSeconds);
+    }
 
     // Pitch and volume are read from the source every block.
     public void Update(AudioSource source) { }
@@ -233,9 +240,17 @@ public sealed class Mixer : IAudioDevice
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RenderVoice(Voice v, Span<float> dst)
     {
-        var src = v.Clip.Samples;
+        var src = v.Clip.MadeSamples;
         int len = src.Length;
-        if (len == 0) { v.Active = false; return; }
+        if (len == 0)
+        {
+            // A clip still being made: the voice waits silently at its place and starts when the samples are there.
+            // A stop before then ends it unheard.
+            if (!v.Clip.IsMade && v.Clip.Failure == null && !v.EndAtSilence && v.Clip.SampleCount > 0) return;
+            if (v.Clip.Failure != null) ClipFailed?.Invoke(v.Clip);
+            v.Active = false;
+            return;
+        }
         float pitch = v.Source?.Pitch ?? v.Pitch;
         float volume = v.Source?.Volume ?? v.Volume;
         double step = v.Clip.SampleRate / (double)OutputRate * Rate(v.Clip, pitch);

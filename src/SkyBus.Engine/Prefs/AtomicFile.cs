@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace SkyBus.Engine.Prefs;
 
 /// <summary>
@@ -24,7 +22,9 @@ public static class AtomicFile
         if (!OperatingSystem.IsWindows() && SafeFile.KindOf(full) == PathKind.Regular) options.UnixCreateMode = File.GetUnixFileMode(full);
         for (int attempt = 0; ; attempt++)
         {
-            string tmp = TempPath(full, Environment.ProcessId, RandomNumberGenerator.GetHexString(16, lowercase: true));
+            // A version-4 GUID is 122 bits from the system's secure random source, without loading the crypto
+            // library (OpenSSL and its managed side are several MB of the game's memory).
+            string tmp = TempPath(full, Environment.ProcessId, Guid.NewGuid().ToString("N"));
             FileStream fs;
             // CreateNew fails on anything already there, a symbolic link included, instead of opening it.
             try { fs = new FileStream(tmp, options); }

@@ -6,8 +6,9 @@ namespace SkyBus.Game.Bus;
 
 /// <summary>
 /// Every sound of the game, synthesised once per process: click, horn, indicator tick, radio tunes, menu music,
-/// children's cheer, crash, the rotor and turbine loop of the engine and the boarding coin. Each clip is levelled to
-/// a loudness of its own, so the mix has room: the crash loudest, the radio and the menu music well under the effects.
+/// children's cheer, crash, the rotor and turbine loop of the engine and the boarding coin (the tunes when they are
+/// first played, see <see cref="Build"/>). Each clip is levelled to a loudness of its own, so the mix has room: the
+/// crash loudest, the radio and the menu music well under the effects.
 /// </summary>
 public sealed class SoundBank
 {
@@ -86,14 +87,14 @@ public sealed class SoundBank
     // When each run's menu music first started; the bank is shared by every run of the process.
     private static readonly ConditionalWeakTable<EngineContext, StrongBox<double>> MenuMusicFrom = new();
 
-    /// <summary>Builds every clip; the clips are independent, so they are made side by side.</summary>
+    /// <summary>
+    /// Builds every effect, side by side (they are independent and short). The tunes are only declared: each is
+    /// made in the background when a sound device first plays it, since together they are minutes of music that
+    /// took longer to make than the rest of a level's load and several times their size in working buffers.
+    /// </summary>
     public static SoundBank Build()
     {
-        Func<AudioClip>[] makers =
-        {
-            MakeClick, MakeHorn, MakeIndicator, MakeSunnyStreet, MakeNightDrive, MakeMarketDay,
-            MakeCheer, MakeCrash, MakeEngine, MakeCoin, MakeTownSquare,
-        };
+        Func<AudioClip>[] makers = { MakeClick, MakeHorn, MakeIndicator, MakeCheer, MakeCrash, MakeEngine, MakeCoin };
         var clips = new AudioClip[makers.Length];
         Parallel.For(0, makers.Length, i => clips[i] = makers[i]());
         return new SoundBank
@@ -101,14 +102,30 @@ public sealed class SoundBank
             Click = clips[0],
             Horn = clips[1],
             Indicator = clips[2],
-            Radio = new[] { clips[3], clips[4], clips[5] },
-            Cheer = clips[6],
-            Crash = clips[7],
-            Engine = clips[8],
-            Coin = clips[9],
-            MenuMusic = clips[10],
+            Cheer = clips[3],
+            Crash = clips[4],
+            Engine = clips[5],
+            Coin = clips[6],
+            Radio = new[]
+            {
+                Song("radio-sunny-street", 120f, RadioLufs, SunnyStreet),
+                Song("radio-night-drive", 96f, RadioLufs, NightDrive),
+                Song("radio-market-day", 150f, RadioLufs, MarketDay),
+            },
+            MenuMusic = Song("menu-town-square", 84f, MenuMusicLufs, TownSquare),
         };
     }
+
+    /// <summary>The bank a scene of <paramref name="engine"/> uses: one the host installed as a service, else the process's.</summary>
+    public static SoundBank For(EngineContext engine) => engine.Service<SoundBank>() ?? Shared;
+
+    private static AudioClip Song(string name, float bpm, float lufs, Action<Tune> compose) =>
+        new(name, Tune.SampleCount(bpm, Tune.FormBars), () =>
+        {
+            var t = new Tune(bpm, Tune.FormBars);
+            compose(t);
+            return t.Finish(lufs);
+        });
 
     private static AudioClip Finish(string name, float[] buf, float lufs) => new(name, Level(buf, lufs), R);
 
@@ -336,13 +353,18 @@ public sealed class SoundBank
         public readonly float[] Mix, Drums, Hats, Snares;
         private int _seed = 1000;
 
+        /// <summary>Every tune is 32 bars: A, B, A and an ending (or A B A B), eight bars each.</summary>
+        public const int FormBars = 32;
+
         public Tune(float bpm, int bars)
         {
             Spb = 60f / bpm;
             Bars = bars;
-            float len = bars * 4 * Spb;
-            Mix = Synth.Buffer(len); Drums = Synth.Buffer(len); Hats = Synth.Buffer(len); Snares = Synth.Buffer(len);
+            int n = SampleCount(bpm, bars);
+            Mix = new float[n]; Drums = new float[n]; Hats = new float[n]; Snares = new float[n];
         }
+
+        public static int SampleCount(float bpm, int bars) => Synth.SamplesFor(bars * 4 * (60f / bpm));
 
         public void Note(Waveform w, float beat, float beatsLong, int midi, float amp, Envelope env, float vib = 0f) =>
             Synth.AddTone(Mix, w, Hz(midi), beat * Spb, beatsLong * Spb, amp, env, vibratoHz: 5.5f, vibratoDepth: vib);
@@ -396,7 +418,8 @@ public sealed class SoundBank
             Kick(beat, 0.8f);
         }
 
-        public AudioClip Finish(string name, float lufs)
+        /// <summary>Mixes the layers down and levels the mix: the tune's samples.</summary>
+        public float[] Finish(float lufs)
         {
             Synth.HighPass(Hats, 5000f);
             Synth.HighPass(Hats, 5000f);
@@ -408,7 +431,7 @@ public sealed class SoundBank
             // Nothing under 20 Hz: a speaker can't play it and it only eats headroom.
             Synth.HighPass(Mix, 20f);
             Synth.FadeEnds(Mix, 0.01f);
-            return SoundBank.Finish(name, Mix, lufs);
+            return Level(Mix, lufs);
         }
     }
 
@@ -455,9 +478,8 @@ public sealed class SoundBank
     private static readonly Envelope Ring = Envelope.Perc(0.005f, 0.5f);
 
     // Bright pop in C major, 120 bpm, A B A and an ending: off-beat chord stabs, busy bass, a pulse-wave lead.
-    private static AudioClip MakeSunnyStreet()
+    private static void SunnyStreet(Tune t)
     {
-        var t = new Tune(120f, 32);
         var chords = Chord.Bars("C G Am F C G F G  Am F C G Am F Dm G  C G Am F C G F G  F G Em Am F G C C");
         const string a = "E5 - G5 - C6 - B5 A5  G5 - D5 - G5 A5 B5 -  A5 - E5 - A5 G5 E5 C5  F5 - A5 - G5 - - .  " +
                          "E5 - G5 - C6 - B5 A5  G5 - D5 - G5 - B5 -  A5 - F5 - C5 - A4 -  B4 - D5 - G5 - - .";
@@ -485,13 +507,11 @@ public sealed class SoundBank
             if (bar % 8 == 7) t.Fill(bar);
         }
         t.HomeChord(chords[31], 0.07f, 0.25f, 0);
-        return t.Finish("radio-sunny-street", RadioLufs);
     }
 
     // Slow, dreamy A minor at 96 bpm, A B A and an ending: triangle arpeggios over a soft pad and a sine bass, a sung lead.
-    private static AudioClip MakeNightDrive()
+    private static void NightDrive(Tune t)
     {
-        var t = new Tune(96f, 32);
         var chords = Chord.Bars("Am F C G Am F C E  Dm Am F C Dm Am E E  Am F C G Am F C E  F G Em Am F E Am Am");
         const string a = "E5 - - D5 C5 - B4 -  A4 - - C5 E5 - - -  G5 - - E5 C5 - D5 -  B4 - - - . . . .  " +
                          "E5 - - D5 C5 - B4 -  A4 - - C5 F5 - - -  E5 - - C5 G4 - C5 -  B4 - - - G#4 - - .";
@@ -518,13 +538,11 @@ public sealed class SoundBank
             t.Snare(bar * 4 + 3, 0.25f);
             if (bar % 8 == 7) t.Fill(bar, 0.18f);
         }
-        return t.Finish("radio-night-drive", RadioLufs);
     }
 
     // A quick oom-pah in D major at 150 bpm, A B A and an ending: bass on the beat, chords on the off-beat, a square lead.
-    private static AudioClip MakeMarketDay()
+    private static void MarketDay(Tune t)
     {
-        var t = new Tune(150f, 32);
         var chords = Chord.Bars("D A G A D G A D  G D A D G D E A  D A G A D G A D  G A D Bm G A D D");
         const string a = "F#5 A5 D6 A5 F#5 A5 D6 -  E5 A5 C#6 A5 E5 A5 C#6 -  D5 G5 B5 G5 D5 G5 B5 -  C#5 E5 A5 E5 C#5 E5 A5 -  " +
                          "D6 C#6 B5 A5 G5 F#5 E5 D5  B4 D5 G5 B5 D6 - B5 -  C#5 E5 A5 C#6 E6 - C#6 -  D6 - A5 - D5 - - .";
@@ -549,13 +567,11 @@ public sealed class SoundBank
             if (bar % 8 == 7) t.Fill(bar, 0.25f);
         }
         t.HomeChord(chords[31], 0.06f, 0.28f, 1);
-        return t.Finish("radio-market-day", RadioLufs);
     }
 
     // The menus' own music: a calm F major at 84 bpm, A B A B, arpeggios and a pad, a lead only in the B sections.
-    private static AudioClip MakeTownSquare()
+    private static void TownSquare(Tune t)
     {
-        var t = new Tune(84f, 32);
         var chords = Chord.Bars("F C Dm Bb F C Bb C  Dm Bb F C Gm C F F  F C Dm Bb F C Bb C  Dm Bb F C Gm C F F");
         const string b = "A5 - - - G5 - F5 -  F5 - - - D5 - - -  C5 - - - F5 - A5 -  G5 - - - - - . .  " +
                          "D5 - - - F5 - A5 -  G5 - - - E5 - C5 -  F5 - - - - - - -  - - - - . . . .";
@@ -574,6 +590,5 @@ public sealed class SoundBank
             t.Note(Waveform.Sine, bar * 4, home ? 4f : 3.8f, c.Bass + 12, 0.35f, Envelope.Adsr(0.03f, 0.6f, 0.6f, home ? 1.5f : 0.4f));
             if (!home) { t.Hat(bar * 4 + 1, 0.06f); t.Hat(bar * 4 + 3, 0.06f); }
         }
-        return t.Finish("menu-town-square", MenuMusicLufs);
     }
 }

@@ -25,7 +25,7 @@ public static partial class GameplayScene
     public static void Build(Scene scene)
     {
         RunReport.GameplayState = GameplayReport.Fill;
-        var bank = SoundBank.Shared;
+        var bank = SoundBank.For(scene.Engine);
 
         // Match flags first: they are cleared before anything else starts.
         scene.CreateObject("Constants").AddComponent(new Constants());

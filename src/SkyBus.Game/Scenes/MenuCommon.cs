@@ -21,8 +21,9 @@ internal static class MenuCommon
             source1 = obj.CreateChild("Radio").AddComponent(new AudioSource { Channel = "music" }),
             source2 = obj.CreateChild("Effects").AddComponent(new AudioSource()),
         };
-        SoundBank.Shared.Apply(sound);
-        obj.CreateChild("Music").AddComponent(SoundBank.Shared.MenuMusicSource(scene.Engine));
+        var bank = SoundBank.For(scene.Engine);
+        bank.Apply(sound);
+        obj.CreateChild("Music").AddComponent(bank.MenuMusicSource(scene.Engine));
         return obj.AddComponent(sound);
     }
 

@@ -31,6 +31,79 @@ public class MixerTests
     private static float MaxStep(ReadOnlySpan<float> s) => Ear.MaxStep(s);
     private static float SecondsToSilence(float[] o, int from) => Ear.SecondsToSilence(o.AsSpan(from));
 
+    /// <summary>A clip made later, on the clip maker's thread, once <paramref name="gate"/> is set.</summary>
+    private static AudioClip MadeLater(ManualResetEventSlim gate, Func<float[]> make, int declared) =>
+        new("later", declared, () => { gate.Wait(TimeSpan.FromSeconds(30)); return make(); });
+
+    private static void AwaitMadeOrFailed(AudioClip clip)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!clip.IsMade && clip.Failure == null)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"{clip.Name} was neither made nor failed");
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_clip_made_later_waits_silently_and_then_plays_from_its_start()
+    {
+        var sine = Sine(200f, 1f, 0.5f);
+        using var gate = new ManualResetEventSlim();
+        var clip = MadeLater(gate, () => (float[])sine.Samples.Clone(), sine.SampleCount);
+        Assert.Equal(1f, clip.Length);
+        var m = new Mixer();
+        var src = new AudioSource { Clip = clip };
+        m.Play(src);
+        Assert.True(Synth.Peak(Render(m, 0.2f)) == 0f, "sound before the clip was made");
+        Assert.Equal(1, m.ActiveVoices);
+
+        gate.Set();
+        AwaitMadeOrFailed(clip);
+        var o = Render(m, 0.5f);
+        float worst = 0f;
+        for (int i = Delay + 200; i < o.Length; i++)
+            worst = MathF.Max(worst, MathF.Abs(o[i] - 0.5f * MathF.Sin(2f * MathF.PI * 200f * (i - Delay) / Rate)));
+        Assert.True(worst < 0.003f, $"the made clip strays {worst:F4} from its own start");
+    }
+
+    [Fact]
+    public void A_clip_made_later_that_is_stopped_before_it_is_made_is_never_heard()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = MadeLater(gate, () => Sine(200f, 1f, 0.5f).Samples, AudioClip.DefaultRate);
+        var m = new Mixer();
+        var src = new AudioSource { Clip = clip, Loop = true };
+        m.Play(src);
+        Render(m, 0.1f);
+        m.Stop(src);
+        Render(m, 0.05f);
+        gate.Set();
+        AwaitMadeOrFailed(clip);
+        Assert.True(Synth.Peak(Render(m, 0.3f)) == 0f, "a stopped clip sounded once made");
+        Assert.Equal(0, m.ActiveVoices);
+    }
+
+    [Theory]
+    [InlineData("throws", "no notes")]
+    [InlineData("short", "made 100 samples where 22050 were declared")]
+    public void A_clip_that_cannot_be_made_is_reported_and_its_voice_ends(string how, string reason)
+    {
+        using var gate = new ManualResetEventSlim(true);
+        var clip = MadeLater(gate, () => how == "throws" ? throw new FormatException("no notes") : new float[100], AudioClip.DefaultRate);
+        var m = new Mixer();
+        var failed = new List<AudioClip>();
+        m.ClipFailed += failed.Add;
+        m.Play(new AudioSource { Clip = clip, Loop = true });
+        AwaitMadeOrFailed(clip);
+        Assert.True(Synth.Peak(Render(m, 0.1f)) == 0f);
+        Assert.Equal(new[] { clip }, failed);
+        Assert.Equal(0, m.ActiveVoices);
+        Assert.Contains(reason, clip.Failure!.Message);
+        var e = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.Contains("'later'", e.Message);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.0625f)]

@@ -25,6 +25,12 @@ public sealed class Ear
         return o;
     }
 
+    /// <summary>
+    /// Waits until a tune, made in the background once it is first played, is made; what is rendered after this
+    /// hears it from its start. For tests about something else than that wait.
+    /// </summary>
+    public static void AwaitTune(AudioClip clip) => _ = clip.Samples;
+
     public static float Rms(ReadOnlySpan<float> s)
     {
         double sum = 0;

@@ -55,6 +55,7 @@ public class SoundPlayTests
         using var level = Level(ear);
         level.ConfirmObjective();
         level.Host.Click("RadioButton");
+        Ear.AwaitTune(level.Component<SoundManager>().source1.Clip!);
         float playing = Ear.Rms(ear.Listen(level.Host, 60).AsSpan(Ear.PerFrame * 30));
         Assert.True(playing > 0.01f);
 
@@ -71,6 +72,37 @@ public class SoundPlayTests
     }
 
     [Fact]
+    public void A_level_loads_without_making_the_tunes_and_the_radio_plays_once_its_tune_is_made()
+    {
+        var ear = new Ear();
+        ear.Mixer.SetMix(1f, 1f, 0f); // the music alone
+        // A bank of this test's own: no other test has played its tunes.
+        var bank = SoundBank.Build();
+        using var level = new LevelHost(1, prefs: e => { e.Audio = ear.Mixer; e.Services[typeof(SoundBank)] = bank; });
+        level.ConfirmObjective();
+        ear.Listen(level.Host, 30);
+        foreach (var tune in bank.Radio.Append(bank.MenuMusic))
+            Assert.False(tune.IsMade, $"{tune.Name} was made before anything played it");
+
+        level.Host.Click("RadioButton");
+        var radio = level.Component<SoundManager>().source1;
+        Assert.Same(bank.Radio[0], radio.Clip);
+        // Play goes on while the tune is made; the radio waits, silent, and starts once it is there.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!radio.Clip!.IsMade)
+        {
+            var frame = ear.Listen(level.Host, 1);
+            // Still not made after the frame: it was not made while the frame was heard either.
+            if (!radio.Clip.IsMade) Assert.True(Synth.Peak(frame) < 1e-4f, "sound from a tune not made yet");
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the tune was never made");
+        }
+        var heard = ear.Listen(level.Host, 120);
+        Assert.InRange(AudioAnalysis.Lufs(heard.AsSpan(Ear.PerFrame * 30), Mixer.OutputRate), -26f, -17f);
+        // Only what was played was made.
+        Assert.False(bank.Radio[1].IsMade || bank.Radio[2].IsMade || bank.MenuMusic.IsMade, "tunes nobody played were made");
+    }
+
+    [Fact]
     public void The_music_key_starts_the_radio_at_full_volume_and_does_nothing_once_it_is_there()
     {
         var ear = new Ear();
@@ -81,6 +113,7 @@ public class SoundPlayTests
         Assert.True(Synth.Peak(ear.Listen(level.Host, 30)) < 1e-4f, "music before the key");
 
         level.Host.KeyDown(Key.M);
+        Ear.AwaitTune(radio.Clip!);
         var heard = ear.Listen(level.Host, 3);
         level.Host.KeyUp(Key.M);
         heard = [.. heard, .. ear.Listen(level.Host, 180)];
@@ -171,6 +204,8 @@ public class SoundPlayTests
             StartScene = SkyBus.Game.Core.SceneIndex.MainMenu,
             BeforeFirstScene = e => e.Audio = ear.Mixer,
         });
+        host.RunFrame(); // the music starts with the scene
+        Ear.AwaitTune(SoundBank.Shared.MenuMusic);
         var heard = ear.Listen(host, 600);
         if (musicVolume == 0f) Assert.True(Synth.Peak(heard) < 1e-4f);
         // Half the radio's level: the menus are somewhere to wait, not a dance floor.

@@ -208,6 +208,7 @@ public class SoundTests
         var sm = new BusRigParts(host).Sound;
         sm.RadioSounds();
         var clip = sm.source1.Clip!;
+        Ear.AwaitTune(clip);
         int frames = (int)MathF.Ceiling(clip.Length * 60f) + 90;
         var o = ear.Listen(host, frames);
         Assert.True(sm.source1.IsPlaying);
@@ -221,6 +222,7 @@ public class SoundTests
     public void The_indicator_ticks_louder_than_the_radio_ducked_under_it()
     {
         var bank = SoundBank.Shared;
+        Ear.AwaitTune(bank.Radio[0]);
         const int r = Mixer.OutputRate, blinks = 12;
         int period = (int)(0.8f * r), n = (int)(bank.Indicator.Length * r);
         // Indicators blinking for ten seconds over the first station. Run twice, ducked alike, under the tick and under

@@ -34,7 +34,7 @@ public static class Program
         Console.WriteLine($"sound report into {dir}");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var bank = SoundBank.Shared;
-        Console.WriteLine($"sound bank built in {watch.ElapsedMilliseconds} ms");
+        Console.WriteLine($"sound bank built in {watch.ElapsedMilliseconds} ms (the tunes are made below, as they are first read)");
         Console.WriteLine($"{"clip",-24} {"length s",8} {"peak dBFS",9} {"LUFS",7} {"DC",8} {"seam",6}");
         foreach (var clip in bank.All)
         {
