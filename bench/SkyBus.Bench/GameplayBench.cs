@@ -20,6 +20,8 @@ public static partial class BenchCatalog
     {
         into.Add(new("gameplay", "the real gameplay scene (level 8, traffic, bus in flight): frame CPU in the window against a bare-raylib floor, headless speed, bytes per frame, load, first frame, peak RSS, each beside its goal",
             args => GameplayBench.Run(args)));
+        into.Add(new("gameplay-window", "one of gameplay's window runs by itself (high, low, auto or floor), for gameplay to start in a fresh process; prints its figures as one JSON line",
+            args => GameplayBench.RunOneWindow(args)));
         into.Add(new("horizon", "what the countryside round the town costs to draw: the gameplay flight drawn by the game's renderer, the countryside shown and hidden in alternate blocks of frames, beside its 2 % goal",
             args => HorizonBench.Run(args)));
     }
@@ -64,13 +66,13 @@ public static class GameplayBench
         if (window)
         {
             Console.Error.WriteLine("gameplay bench: the game in the window…");
-            var host = MeasureWindow(frames, warmup, keys);
+            var host = WindowInChild("high", frames, warmup, keys);
             Console.Error.WriteLine("gameplay bench: the bare-raylib floor…");
-            var bare = MeasureBare(frames, warmup, keys);
+            var bare = WindowInChild("floor", frames, warmup, keys);
             report.Window(host, bare);
             Console.Error.WriteLine("gameplay bench: the Low preset, then Auto quality…");
-            report.Low = MeasureWindow(frames, warmup, keys, LowSettings);
-            report.Auto = MeasureWindow(frames, warmup, keys, AutoSettings);
+            report.Low = WindowInChild("low", frames, warmup, keys);
+            report.Auto = WindowInChild("auto", frames, warmup, keys);
             Console.Error.WriteLine("gameplay bench: the countryside's share of the frame…");
             report.Horizon = HorizonBench.Measure(frames * 2, warmup, keys);
             Console.Error.WriteLine("gameplay bench: start-up and memory of the game's own process…");
@@ -139,6 +141,57 @@ public static class GameplayBench
         public int AllocatingFrames { get; init; }
         /// <summary>Share of frames over 1/60 s.</summary>
         public double OverBudget { get; init; }
+    }
+
+    /// <summary>
+    /// One window run in a process of its own. A window opened after another in the same process drew slower here
+    /// (the Low preset's frame 8.4 ms as the first window, 18.3 ms after a multisampled one), so runs that share a
+    /// process compare nothing.
+    /// </summary>
+    private static FrameStats WindowInChild(string which, int frames, int warmup, bool keys)
+    {
+        string self = typeof(GameplayBench).Assembly.Location;
+        string? host = Environment.ProcessPath;
+        var psi = new ProcessStartInfo(host != null && !Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? host : "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (psi.FileName == "dotnet") psi.ArgumentList.Add(self);
+        foreach (var a in new[] { "gameplay-window", which, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        if (keys) psi.ArgumentList.Add("--keys");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = output.Split('\n').LastOrDefault(l => l.StartsWith("{", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+            throw new InvalidOperationException($"the {which} window run failed (exit code {p.ExitCode}): {err.Result.Trim()}");
+        return System.Text.Json.JsonSerializer.Deserialize<FrameStats>(line);
+    }
+
+    /// <summary>The child's side of <see cref="WindowInChild"/>: usage gameplay-window high|low|auto|floor [--frames N] [--warmup N] [--keys].</summary>
+    public static int RunOneWindow(string[] args)
+    {
+        int frames = 600, warmup = 600;
+        bool keys = false;
+        string which = args.Length > 0 ? args[0] : "";
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--keys") keys = true;
+        }
+        FrameStats stats = which switch
+        {
+            "high" => MeasureWindow(frames, warmup, keys, HighSettings),
+            "low" => MeasureWindow(frames, warmup, keys, LowSettings),
+            "auto" => MeasureWindow(frames, warmup, keys, AutoSettings),
+            "floor" => MeasureBare(frames, warmup, keys),
+            _ => throw new ArgumentException($"gameplay-window: '{which}' is not a run; expected high, low, auto or floor"),
+        };
+        Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(stats));
+        return 0;
     }
 
     /// <summary>The settings files the window runs play with: High at the full scale, Low at the full scale, and Auto (the default).</summary>
