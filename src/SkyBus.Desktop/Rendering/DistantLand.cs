@@ -10,7 +10,7 @@ namespace SkyBus.Desktop.Rendering;
 /// and the land lies behind everything in town anyway, so the town simply draws over it. Without the depth test the
 /// land's own hills and tree lines need painter's order: its triangles are kept sorted far to near from the eye (by
 /// their farthest point), and
-/// those wholly past the fog's end (nothing but haze, the colour the frame was cleared to) are left out.
+/// those wholly in the haze (within a hair of the colour the frame was cleared to) are left out.
 /// </summary>
 internal sealed unsafe class DistantLand : IDisposable
 {
@@ -27,12 +27,12 @@ internal sealed unsafe class DistantLand : IDisposable
     private readonly int[] _order;
     private readonly ushort[] _indices;
     private Vector3 _sortedAt = new(float.NaN);
-    private float _sortedFogEnd = float.NaN;
+    private float _sortedHaze = float.NaN;
     private int _shown;
 
     public Vector3 Min { get; }
     public Vector3 Max { get; }
-    /// <summary>Triangles in the last order made: the ones nearer than the fog's end.</summary>
+    /// <summary>Triangles in the last order made: the ones that reach out of the haze.</summary>
     public int ShownTriangles => _shown;
     /// <summary>Times the order was made; the bench and tests read it.</summary>
     public int Sorts { get; private set; }
@@ -79,9 +79,9 @@ internal sealed unsafe class DistantLand : IDisposable
     }
 
     /// <summary>Draws the land far to near with no depth test; nothing in it writes depth. Returns the draw calls made.</summary>
-    public int Draw(Vector3 eye, float fogEnd)
+    public int Draw(Vector3 eye, float hazeFrom)
     {
-        if (!(Vector3.DistanceSquared(eye, _sortedAt) < ResortDistance * ResortDistance) || fogEnd != _sortedFogEnd) Sort(eye, fogEnd);
+        if (!(Vector3.DistanceSquared(eye, _sortedAt) < ResortDistance * ResortDistance) || hazeFrom != _sortedHaze) Sort(eye, hazeFrom);
         if (_shown == 0) return 0;
         var mesh = _mesh;
         mesh.TriangleCount = _shown;
@@ -91,17 +91,17 @@ internal sealed unsafe class DistantLand : IDisposable
         return 1;
     }
 
-    /// <summary>Puts the triangles nearer than the fog's end in order, farthest first, into the index buffer.</summary>
-    public void Sort(Vector3 eye, float fogEnd)
+    /// <summary>Puts the triangles that reach nearer than <paramref name="hazeFrom"/> in order, farthest first, into the index buffer.</summary>
+    public void Sort(Vector3 eye, float hazeFrom)
     {
         _sortedAt = eye;
-        _sortedFogEnd = fogEnd;
+        _sortedHaze = hazeFrom;
         Sorts++;
         int count = 0;
         for (int t = 0; t < _centre.Length; t++)
         {
             float d = Vector3.Distance(eye, _centre[t]);
-            if (d - _radius[t] > fogEnd) continue;
+            if (d - _radius[t] > hazeFrom) continue;
             // By the triangle's farthest reach, not its middle: a broad field drawn by its middle would come after
             // the tree line standing on its far edge and paint over that line's foot.
             _keys[count] = -(d + _radius[t]);

@@ -80,7 +80,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int _seenComponents;
     private bool _mergePending;
     private float _emissiveSet = -1f;
-    private float _fogEnd = float.MaxValue;
+    private float _hazeFrom = float.MaxValue;
 
     public SceneRenderer()
     {
@@ -132,6 +132,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>With shadows off, the shadowless shader rather than the full one with empty maps (the bench compares them).</summary>
     internal bool PlainWhenShadowless { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
+    /// <summary>Far-scenery triangles in the last order made: those that reach out of the haze.</summary>
+    public int DistantTrianglesShown { get { int n = 0; foreach (var l in _land) n += l.ShownTriangles; return n; } }
     public int DynamicCount => _dynamic.Count;
 
     /// <summary>The material key of a renderer's texture name: a known texture, the distant scenery's style, or plain.</summary>
@@ -250,7 +252,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // The land first: behind everything, without the depth test (DistantLand says why).
         if (DistantScenery)
             for (int i = 0; i < _land.Count; i++)
-                if (Culling.BoxInside(_viewPlanes, _land[i].Min, _land[i].Max)) _drawCalls += _land[i].Draw(eye, _fogEnd);
+                if (Culling.BoxInside(_viewPlanes, _land[i].Min, _land[i].Max)) _drawCalls += _land[i].Draw(eye, _hazeFrom);
         DrawDynamic(DynamicPass.Opaque, _viewPlanes, 0f);
         SortNearFirst(eye);
         for (int i = 0; i < _order.Length; i++)
@@ -314,8 +316,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Vector3 fog = Rgb(cam.SkyHorizon);
         // A nearer draw distance pulls the fog in with it, so the cut at the far plane is hidden in the haze.
         float fogEnd = MathF.Min(cam.FogEnd, DrawDistance * 0.95f);
-        _fogEnd = fogEnd;
         Vector2 fogRange = new(MathF.Min(cam.FogStart, fogEnd * 0.4f), fogEnd);
+        // Past 95 % of the fog's way its eased blend is within 0.7 % of the haze: the land left out there changes no pixel.
+        _hazeFrom = fogRange.X + 0.95f * (fogRange.Y - fogRange.X);
         var light = new Lighting(sunDir, sunColor, ambSky, ambGround, eye, fog, fogRange);
         _litLight.Set(light);
         _plainLight.Set(light);

@@ -193,7 +193,7 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
             var cam = s.CreateObject("Cam", new Vector3(0, 20, 0));
             cam.Transform.LookAt(new Vector3(0, 30, 300));
             cam.AddComponent(new EngineCamera { FieldOfView = 60, FogStart = 900f, FogEnd = 1000f });
-            var quads = new[] { Quad(300, 80, new Color4(220, 30, 30)), Quad(500, 200, new Color4(30, 200, 30)), Quad(1400, 500, new Color4(30, 30, 220)) };
+            var quads = new[] { Quad(300, 80, new Color4(220, 30, 30)), Quad(500, 200, new Color4(30, 200, 30)), Quad(3000, 500, new Color4(30, 30, 220)) };
             var pos = new List<Vector3>(); var col = new List<Color4>(); var idx = new List<int>();
             foreach (var (p, c) in quads)
             {
@@ -209,8 +209,10 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
             });
             s.CreateObject("Post", new Vector3(0, 30, 100)).AddComponent(new MeshRenderer { Size = new Vector3(8, 8, 1), Color = new Color4(128, 128, 128), Emissive = true, Static = true });
         }
-        var pics = Draw(Build, msaa: false, r => r.Shadows = false);
+        int shown = 0;
+        var pics = Draw(Build, msaa: false, r => r.Shadows = false, r => shown = r.DistantTrianglesShown);
         var px = pics[0];
+        Assert.Equal(8, shown); // both faces of the two slopes; the one in the haze is left out
         Color At(Vector3 world) { var (x0, y0) = Pixel(world); return px[y0 * W + x0]; }
         var slope = At(new Vector3(60, 40, 305));
         Assert.True(slope.R > slope.G + 60, $"the near slope shows {slope}, not red: the land behind it was painted over it");
