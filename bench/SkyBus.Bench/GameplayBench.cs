@@ -369,15 +369,20 @@ public static class GameplayBench
         if (child.FirstFrameMs.Count > 0) report.FirstFrameMs = child.FirstFrameMs.Min();
         report.PeakRssMb = child.PeakRssMb.Count > 0 ? child.PeakRssMb.Max() : 0;
         report.ChildFrames = frames;
+        // The build a Linux player runs (./skybus and the release): measured when it is there and not older than the JIT build.
+        var native = MeasureChild(frames, keys, runs: 2, native: true);
+        if (native.FirstFrameMs.Count > 0) report.FirstFrameNativeMs = native.FirstFrameMs.Min();
+        if (native.PeakRssMb.Count > 0) report.PeakRssNativeMb = native.PeakRssMb.Max();
     }
 
     /// <summary>Each run's start-to-first-frame (runs that logged one) and peak RSS of the game's own process.</summary>
     internal readonly record struct ChildRuns(List<double> FirstFrameMs, List<double> PeakRssMb);
 
     /// <summary>Starts the built game <paramref name="runs"/> times on the gameplay flight in a window; null figures when it is not built.</summary>
-    internal static ChildRuns MeasureChild(int frames, bool keys, int runs)
+    internal static ChildRuns MeasureChild(int frames, bool keys, int runs, bool native = false)
     {
-        var (file, prefix) = GameBinary();
+        var (file, prefix) = native ? NativeBinary() : GameBinary();
+        if (native && file == null) return new ChildRuns(new List<double>(), new List<double>());
         var firsts = new List<double>();
         var peaks = new List<double>();
         if (file == null) { Console.Error.WriteLine("gameplay bench: the SkyBus binary was not found; start-up figures skipped"); return new ChildRuns(firsts, peaks); }
@@ -410,6 +415,33 @@ public static class GameplayBench
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
         return new ChildRuns(firsts, peaks);
+    }
+
+    /// <summary>The native build (out/native/SkyBus) when it is there and no source is newer (as ./skybus judges it); else none, said why.</summary>
+    private static (string? File, string[] Prefix) NativeBinary()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string exe = Path.Combine(d.FullName, "out", "native", OperatingSystem.IsWindows() ? "SkyBus.exe" : "SkyBus");
+            if (!File.Exists(exe)) continue;
+            var built = File.GetLastWriteTimeUtc(exe);
+            if (NewerSource(new DirectoryInfo(Path.Combine(d.FullName, "src")), built) is string newer)
+            {
+                Console.Error.WriteLine($"gameplay bench: {newer} is newer than out/native/SkyBus; run ./skybus --version to rebuild it. Native figures skipped");
+                return (null, Array.Empty<string>());
+            }
+            return (exe, Array.Empty<string>());
+        }
+        Console.Error.WriteLine("gameplay bench: no native build (./skybus makes out/native/SkyBus); native figures skipped");
+        return (null, Array.Empty<string>());
+    }
+
+    private static string? NewerSource(DirectoryInfo dir, DateTime than)
+    {
+        foreach (var f in dir.EnumerateFiles()) if (f.LastWriteTimeUtc > than) return f.FullName;
+        foreach (var sub in dir.EnumerateDirectories())
+            if (sub.Name is not ("bin" or "obj") && NewerSource(sub, than) is string n) return n;
+        return null;
     }
 
     /// <summary>The built game: its apphost beside the desktop project's output, else its dll through dotnet.</summary>
@@ -447,7 +479,7 @@ public static class GameplayBench
         public double ColdLoadMs, WarmLoadMs, HeadlessMsPerFrame, HeadlessSpeed, FirstFlightSpeed, BytesPerFrame;
         public double? KeysBytesPerFrame;
         public int SteadyFrames, ChildFrames, WindowFrames;
-        public double? FirstFrameMs, PeakRssMb;
+        public double? FirstFrameMs, PeakRssMb, FirstFrameNativeMs, PeakRssNativeMb;
         public HorizonBench.Result? Horizon;
         public FrameStats? Low, Auto;
         private FrameStats? _host, _bare;
@@ -493,9 +525,11 @@ public static class GameplayBench
             if (KeysBytesPerFrame is double kb) Line(o, $"  the same, held-key flight", $"{kb:0.##} B", "0 B (≤ 256)", Verdict(kb));
             Line(o, "gameplay scene load, warm (ms)", $"{WarmLoadMs:F0}", "≤ 250", WarmLoadMs <= 250);
             Line(o, "gameplay scene load, cold (ms)", $"{ColdLoadMs:F0}", "≤ 250", ColdLoadMs <= 250);
-            if (FirstFrameMs is double ff) Line(o, "process start to first frame (ms, best of 2)", $"{ff:F0}", "≤ 1500", ff <= 1500);
+            if (FirstFrameNativeMs is double nf) Line(o, "process start to first frame, native (ms, best of 2)", $"{nf:F0}", "≤ 1500", nf <= 1500);
+            if (FirstFrameMs is double ff) Line(o, FirstFrameNativeMs == null ? "process start to first frame (ms, best of 2)" : "  the JIT build", $"{ff:F0}", "≤ 1500", ff <= 1500);
             else if (_host != null) o.WriteLine($"{"process start to first frame",-44} {"not measured",14}");
-            if (PeakRssMb is double rss) Line(o, $"peak RSS of the game ({ChildFrames} frames, MB)", $"{rss:F0}", "≤ 250", rss <= 250);
+            if (PeakRssNativeMb is double nr) Line(o, $"peak RSS of the game, native ({ChildFrames} frames, MB)", $"{nr:F0}", "≤ 250", nr <= 250);
+            if (PeakRssMb is double rss) Line(o, PeakRssNativeMb == null ? $"peak RSS of the game ({ChildFrames} frames, MB)" : "  the JIT build", $"{rss:F0}", "≤ 250", rss <= 250);
             if (Horizon is HorizonBench.Result hz) HorizonBench.Print(o, hz);
         }
 

@@ -49,9 +49,14 @@ public static class StartupBench
             window = false;
         }
         if (!window) return 0;
-        var child = GameplayBench.MeasureChild(frames, keys, runs);
-        Console.WriteLine($"peak RSS of the game, {frames} frames (MB): {List(child.PeakRssMb, "F0")}   max {(child.PeakRssMb.Count > 0 ? child.PeakRssMb.Max() : 0):F0}   goal ≤ 250");
-        Console.WriteLine($"process start to first frame (ms):    {List(child.FirstFrameMs, "F0")}   best {(child.FirstFrameMs.Count > 0 ? child.FirstFrameMs.Min() : 0):F0}   goal ≤ 1500");
+        foreach (bool native in new[] { true, false })
+        {
+            var child = GameplayBench.MeasureChild(frames, keys, runs, native);
+            if (child.PeakRssMb.Count == 0) continue;
+            string build = native ? "native" : "JIT";
+            Console.WriteLine($"peak RSS of the game, {build}, {frames} frames (MB): {List(child.PeakRssMb, "F0")}   max {child.PeakRssMb.Max():F0}   goal ≤ 250");
+            Console.WriteLine($"process start to first frame, {build} (ms):    {List(child.FirstFrameMs, "F0")}   best {(child.FirstFrameMs.Count > 0 ? child.FirstFrameMs.Min() : 0):F0}   goal ≤ 1500");
+        }
         return 0;
     }
 
