@@ -2,6 +2,7 @@ using SkyBus.Engine;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Physics;
 using SkyBus.Engine.Rendering;
+using SkyBus.Engine.Scene;
 using SkyBus.Game;
 using SkyBus.Game.Autopilot;
 using SkyBus.Game.Core;
@@ -149,6 +150,19 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
         Assert.True(System.Numerics.Vector3.Distance(bus.Transform.Position, ghost.Transform.Position) < 2f,
             $"bus {bus.Transform.Position}, ghost {ghost.Transform.Position}");
         Assert.True(System.Numerics.Vector3.Distance(run.Best.Poses[0].Position, ghost.Transform.Position) > 20f);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere, true, "'Model/lamp' is a Sphere")]
+    [InlineData(PrimitiveShape.Box, false, "'Model' shows no parts")]
+    public void A_ghost_mesh_names_what_it_cannot_merge(PrimitiveShape shape, bool shown, string message)
+    {
+        var model = new SceneObject("Model");
+        var lamp = model.CreateChild("lamp");
+        lamp.AddComponent(new MeshRenderer { Shape = shape });
+        lamp.SetActive(shown);
+        var e = Assert.Throws<ArgumentException>(() => GhostMesh.Merge(model));
+        Assert.Contains(message, e.Message);
     }
 
     [Fact]
