@@ -18,7 +18,16 @@ public sealed class GhostBus : Component
     /// <summary>How see-through the ghost is (of 255).</summary>
     public const byte Alpha = 90;
 
+    /// <summary>
+    /// Nearer the player's bus than this (metres, between the two buses' origins), the ghost lies inside it, hidden by
+    /// it, and is not drawn: its pixels would only fail the depth test behind the bus's own faces (as at a stop both
+    /// landed on), at the cost of a see-through bus's worth of them.
+    /// </summary>
+    public const float HiddenWithin = 2f;
+
     private Pose[] _poses = Array.Empty<Pose>();
+    private MeshRenderer? _renderer;
+    private Transform? _bus;
     private Transform? _model;
     private SceneObject? _modelObject;
     private float _time;
@@ -36,7 +45,7 @@ public sealed class GhostBus : Component
         if (best is not { Completed: true, Poses.Length: > 1 }) return;
         _poses = best.Poses;
         var root = Owner.CreateChild("GhostBus");
-        root.AddComponent(new MeshRenderer
+        _renderer = root.AddComponent(new MeshRenderer
         {
             Shape = PrimitiveShape.Custom, Mesh = MeshOf(best.Bus), Color = Color4.White.WithAlpha(Alpha), CastShadow = false,
         });
@@ -70,6 +79,9 @@ public sealed class GhostBus : Component
     {
         if (_model == null) return;
         Place();
+        // The player's bus is chosen as the scene starts; looked up until it is found.
+        _bus ??= Scene.FindWithTag(Tags.Player)?.Transform;
+        if (_bus != null) _renderer!.Enabled = Vector3.DistanceSquared(_bus.Position, _model.Position) > HiddenWithin * HiddenWithin;
         _time += Engine.Time.Delta;
     }
 
