@@ -208,8 +208,12 @@ public static class GhostBench
                     Raylib.BeginDrawing();
                     renderer.Draw(host.Scene, Width, Height);
                     bool inView = on && InView(host.Scene, ghost.Transform.Position);
-                    // A picture of the ghost in view, from the second half of the first flight.
-                    if (inView && shot != null && f >= warmup + each / 2) { Shots(renderer, host, ghost, bus, shot); shot = null; }
+                    // A picture of the ghost in view and drawn (not inside the bus), from the second half of the first flight.
+                    if (inView && shot != null && f >= warmup + each / 2 && ghost.GetComponent<SkyBus.Engine.Rendering.MeshRenderer>() is { IsActive: true })
+                    {
+                        Shots(renderer, host, ghost, bus, shot);
+                        shot = null;
+                    }
                     Raylib.EndDrawing();
                     long t2 = Stopwatch.GetTimestamp();
                     if (f < warmup) continue;
