@@ -23,7 +23,8 @@ public static partial class BenchCatalog
 /// What the ghost costs. A best run of level 8 is recorded first (the autopilot, headless, into a folder of the bench's
 /// own), so the gameplay scene finds it as a player's kept best. In the window the same flight is drawn by the game's
 /// renderer with the ghost shown and hidden in alternate blocks of frames, so both halves see the same stretch of the
-/// flight and the machine's drift falls on both alike. Headless, whole flights with the "ghost" setting on and off take
+/// flight and the machine's drift falls on both alike; then flown and drawn again with the blocks the other way
+/// round, so each stretch of town is drawn with the ghost and without it. Headless, whole flights with the "ghost" setting on and off take
 /// turns (the gameplay scene keeps some state in statics, so two can't run side by side). Each figure is the mean of
 /// the paired differences, printed beside the spread of those differences: the noise one block sees.
 /// Usage: ghost [--frames N] [--warmup N] [--steady N] [--rounds N] [--shot FILE] [--no-window]
@@ -46,7 +47,8 @@ public static class GhostBench
         public double Cost => On - Off;
         /// <summary>Standard error of the mean difference.</summary>
         public double Error => Pairs > 1 ? Noise / Math.Sqrt(Pairs) : double.NaN;
-        public bool WithinNoise => Math.Abs(Cost) <= Noise;
+        /// <summary>Not told from nothing: within twice the standard error (a cost within one block's spread can still be resolved over many pairs).</summary>
+        public bool WithinNoise => Math.Abs(Cost) <= 2 * Error;
 
         public static Split Of(List<double> on, List<double> off)
         {
@@ -165,58 +167,81 @@ public static class GhostBench
         result.Rounds = rounds;
     }
 
-    /// <summary>One flight drawn in the window; the ghost's model is shown and hidden in turn, its track kept running.</summary>
+    /// <summary>
+    /// The flight drawn in the window twice over, the ghost's model shown and hidden in turn (its track kept running):
+    /// the second time each block of frames that showed it hides it and the other way round. The flight is the same
+    /// both times, so each stretch of town is drawn with and without the ghost alike: with one pattern only, the
+    /// blocks that happened to show it held slightly more town (a third of a draw call, a third of a millisecond
+    /// with the ghost drawing nothing), and that bias came out the same run after run.
+    /// </summary>
     private static void MeasureWindow(Result result, string dir, int frames, int warmup, string? shot)
     {
-        var (host, driver) = Flight(dir, ghost: true);
-        using var _ = host;
-        var ghost = host.Scene.FindComponent<GhostBus>()!.Model!;
-        var bus = host.Scene.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("the gameplay scene has no player bus");
-        warmup = Math.Max(warmup, Lag + 300);
-
+        warmup = (Math.Max(warmup, Lag + 300) + Block - 1) / Block * Block;
+        // Each flight draws half of the frames each way; whole pairs of blocks, so every pair lies in one flight.
+        int each = Math.Max(1, frames / (2 * Block)) * 2 * Block;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "SkyBus ghost");
         var blocks = new (List<double> On, List<double> Off)[4];
         for (int i = 0; i < blocks.Length; i++) blocks[i] = (new(), new());
+        var flight = new (List<double> On, List<double> Off)[4];
+        for (int i = 0; i < flight.Length; i++) flight[i] = (new(), new());
         var sum = new double[4];
         double ahead = 0;
         int aheadCount = 0, seen = 0;
         using (var renderer = new SceneRenderer())
         {
-            for (int f = 0; f < warmup + frames * 2 && !Raylib.WindowShouldClose(); f++)
+            for (int phase = 0; phase < 2 && !Raylib.WindowShouldClose(); phase++)
             {
-                bool on = (f / Block) % 2 == 0;
-                ghost.SetActive(on);
-                long t0 = Stopwatch.GetTimestamp();
-                GameplayFlight.Run(host, driver, 1);
-                long t1 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                renderer.Draw(host.Scene, Width, Height);
-                bool inView = on && InView(host.Scene, ghost.Transform.Position);
-                // A picture of the ghost in view, from the second half of the flight.
-                if (inView && shot != null && f >= warmup + frames) { SkyBus.Desktop.ScreenPicture.Save(shot); shot = null; }
-                Raylib.EndDrawing();
-                long t2 = Stopwatch.GetTimestamp();
-                if (f < warmup) continue;
-                double update = (t1 - t0) * 1000.0 / Stopwatch.Frequency, draw = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
-                sum[0] += update + draw; sum[1] += update; sum[2] += draw; sum[3] += renderer.LastDrawCalls;
-                if (on)
+                var (host, driver) = Flight(dir, ghost: true);
+                using var _ = host;
+                var ghost = host.Scene.FindComponent<GhostBus>()!.Model!;
+                var bus = host.Scene.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("the gameplay scene has no player bus");
+                for (int k = 0; k < 4; k++) { flight[k].On.Clear(); flight[k].Off.Clear(); sum[k] = 0; }
+                for (int f = 0; f < warmup + each && !Raylib.WindowShouldClose(); f++)
                 {
-                    ahead += Vector3.Distance(ghost.Transform.Position, bus.Transform.Position);
-                    aheadCount++;
-                    if (inView) seen++;
+                    bool on = (f / Block + phase) % 2 == 0;
+                    ghost.SetActive(on);
+                    long t0 = Stopwatch.GetTimestamp();
+                    GameplayFlight.Run(host, driver, 1);
+                    long t1 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    renderer.Draw(host.Scene, Width, Height);
+                    bool inView = on && InView(host.Scene, ghost.Transform.Position);
+                    // A picture of the ghost in view and drawn (not inside the bus), from the second half of the first flight.
+                    if (inView && shot != null && f >= warmup + each / 2 && ghost.GetComponent<SkyBus.Engine.Rendering.MeshRenderer>() is { IsActive: true })
+                    {
+                        Shots(renderer, host, ghost, bus, shot);
+                        shot = null;
+                    }
+                    Raylib.EndDrawing();
+                    long t2 = Stopwatch.GetTimestamp();
+                    if (f < warmup) continue;
+                    double update = (t1 - t0) * 1000.0 / Stopwatch.Frequency, draw = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+                    sum[0] += update + draw; sum[1] += update; sum[2] += draw; sum[3] += renderer.LastDrawCalls;
+                    if (on)
+                    {
+                        ahead += Vector3.Distance(ghost.Transform.Position, bus.Transform.Position);
+                        aheadCount++;
+                        if (inView) seen++;
+                    }
+                    if ((f + 1) % Block != 0) continue;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        (on ? flight[k].On : flight[k].Off).Add(sum[k] / Block);
+                        sum[k] = 0;
+                    }
                 }
-                if ((f + 1) % Block != 0) continue;
+                if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("ghost bench: warning: the flight ended during the window measurement");
                 for (int k = 0; k < 4; k++)
                 {
-                    (on ? blocks[k].On : blocks[k].Off).Add(sum[k] / Block);
-                    sum[k] = 0;
+                    int n = Math.Min(flight[k].On.Count, flight[k].Off.Count);
+                    blocks[k].On.AddRange(flight[k].On.Take(n));
+                    blocks[k].Off.AddRange(flight[k].Off.Take(n));
                 }
             }
         }
         Raylib.CloseWindow();
-        if (!GameplayFlight.InPlay(host)) Console.Error.WriteLine("ghost bench: warning: the flight ended during the window measurement");
         result.Frame = Split.Of(blocks[0].On, blocks[0].Off);
         result.Update = Split.Of(blocks[1].On, blocks[1].Off);
         result.Draw = Split.Of(blocks[2].On, blocks[2].Off);
@@ -224,6 +249,25 @@ public static class GhostBench
         result.GhostAhead = ahead / Math.Max(1, aheadCount);
         result.InView = (double)seen / Math.Max(1, aheadCount);
         result.WindowFrames = Math.Min(blocks[0].On.Count, blocks[0].Off.Count) * Block;
+    }
+
+    /// <summary>
+    /// The frame as drawn, ghost shown, into <paramref name="path"/>; then the same frame drawn again beside it with
+    /// the ghost hidden (<c>NAME-hidden.png</c>: what the ghost adds) and with the bus hidden (<c>NAME-alone.png</c>:
+    /// the ghost itself, which the bus in front of it mostly hides).
+    /// </summary>
+    private static void Shots(SceneRenderer renderer, HeadlessHost host, SkyBus.Engine.Scene.SceneObject ghost, SkyBus.Engine.Scene.SceneObject bus, string path)
+    {
+        SkyBus.Desktop.ScreenPicture.Save(path);
+        string Beside(string suffix) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path) + suffix);
+        ghost.SetActive(false);
+        renderer.Draw(host.Scene, Width, Height);
+        SkyBus.Desktop.ScreenPicture.Save(Beside("-hidden.png"));
+        ghost.SetActive(true);
+        bus.SetActive(false);
+        renderer.Draw(host.Scene, Width, Height);
+        SkyBus.Desktop.ScreenPicture.Save(Beside("-alone.png"));
+        bus.SetActive(true);
     }
 
     /// <summary>The ghost lies in the middle of the active camera's view, 8 to 80 m off.</summary>
@@ -252,14 +296,14 @@ public static class GhostBench
         {
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"window: {r.WindowFrames} frames each way in blocks of {Block}, 1280×720; the ghost {r.GhostAhead:F1} m from the bus on average, in view in {r.InView * 100:F0} % of its frames"));
-            Row("frame CPU, update + draw (ms)", frame, "within noise");
+            Row("frame CPU, update + draw (ms)", frame, "within ± 2 se");
             Row("  update: driver and tick (ms)", r.Update!.Value, "(part of the frame)", verdict: false);
             Row("  draw: scene through the swap (ms)", r.Draw!.Value, "(part of the frame)", verdict: false);
             Row("  draw calls", r.DrawCalls!.Value, "(for reference)", verdict: false);
         }
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"headless: {r.Rounds} rounds of two flights (ghost setting on, off), {r.SteadyFrames} steady frames each after 1,200"));
-        Row("tick (µs a frame)", r.Tick, "within noise");
+        Row("tick (µs a frame)", r.Tick, "within ± 2 se");
         // The autopilot's own decisions allocate a byte or so a frame, on and off alike: the ghost's share is the difference.
         Row("managed bytes per steady frame", r.Bytes, $"0 B more  {(r.Bytes.Cost == 0 ? "ok" : "MISSED")}", verdict: false);
     }

@@ -2,6 +2,7 @@ using SkyBus.Engine;
 using SkyBus.Engine.Hosting;
 using SkyBus.Engine.Physics;
 using SkyBus.Engine.Rendering;
+using SkyBus.Engine.Scene;
 using SkyBus.Game;
 using SkyBus.Game.Autopilot;
 using SkyBus.Game.Core;
@@ -146,9 +147,24 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
         var bus = host.Scene.FindWithTag(Tags.Player)!;
         new AutopilotRunner(host);
         host.RunSeconds(40f);
-        Assert.True(System.Numerics.Vector3.Distance(bus.Transform.Position, ghost.Transform.Position) < 2f,
+        Assert.True(System.Numerics.Vector3.Distance(bus.Transform.Position, ghost.Transform.Position) < GhostBus.HiddenWithin,
             $"bus {bus.Transform.Position}, ghost {ghost.Transform.Position}");
+        // Inside the bus it would only be hidden by it: it is not drawn there.
+        Assert.False(ghost.GetComponent<MeshRenderer>()!.IsActive, "the ghost is drawn inside the bus");
         Assert.True(System.Numerics.Vector3.Distance(run.Best.Poses[0].Position, ghost.Transform.Position) > 20f);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere, true, "'Model/lamp' is a Sphere")]
+    [InlineData(PrimitiveShape.Box, false, "'Model' shows no parts")]
+    public void A_ghost_mesh_names_what_it_cannot_merge(PrimitiveShape shape, bool shown, string message)
+    {
+        var model = new SceneObject("Model");
+        var lamp = model.CreateChild("lamp");
+        lamp.AddComponent(new MeshRenderer { Shape = shape });
+        lamp.SetActive(shown);
+        var e = Assert.Throws<ArgumentException>(() => GhostMesh.Merge(model));
+        Assert.Contains(message, e.Message);
     }
 
     [Fact]
@@ -175,6 +191,10 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
         Assert.True(recorder.PoseCount >= poses + 95, "the recorder kept no poses during the measured frames");
         Assert.NotEqual(ghostAt, ghost.Position);
         Assert.True(bytes == 0, $"{bytes} B allocated over 600 frames");
+        // This flight left the best run's track: the ghost, off the bus, is drawn.
+        var busAt = host.Scene.FindWithTag(Tags.Player)!.Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(busAt, ghost.Position) > GhostBus.HiddenWithin, $"bus {busAt}, ghost {ghost.Position}");
+        Assert.True(host.Scene.FindComponent<GhostBus>()!.Model!.GetComponent<MeshRenderer>()!.IsActive, "the ghost off the bus is not drawn");
     }
 
     [Fact]

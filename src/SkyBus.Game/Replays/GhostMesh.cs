@@ -1,0 +1,128 @@
+using System.Numerics;
+using SkyBus.Engine;
+using SkyBus.Engine.Rendering;
+using SkyBus.Engine.Scene;
+
+namespace SkyBus.Game.Replays;
+
+/// <summary>
+/// A model's shown parts merged into one mesh in the model's own space, each triangle tinted with its part's colour,
+/// in the model's order. The ghost is drawn from it as a single see-through part: one draw call, and no vertices to
+/// move a frame, where its sixty parts cost a few calls and some thousands of vertices moved on the CPU every frame.
+/// </summary>
+/// <remarks>
+/// The parts' order is kept because a see-through part hides what is drawn after it behind itself: the shell comes
+/// first, so the wheels and fittings inside it are not blended over the town, as when each part was drawn by itself.
+/// Glowing parts are lit like the rest here; on a see-through copy the difference does not show.
+/// </remarks>
+public static class GhostMesh
+{
+    /// <summary>Sides of a merged cylinder: a bus's largest (its tyres) look round at ten.</summary>
+    private const int LargeSides = 10, SmallSides = 8;
+    private const float LargeRadius = 0.25f;
+
+    /// <summary>Merges every shown box, cylinder and cone under <paramref name="model"/>; any other shape is an error naming the part.</summary>
+    public static MeshData Merge(SceneObject model)
+    {
+        var renderers = new List<MeshRenderer>();
+        model.GetComponentsInChildren(renderers);
+        Matrix4x4.Invert(model.Transform.WorldMatrix, out var toModel);
+        var b = new Builder();
+        foreach (var r in renderers)
+        {
+            if (!r.IsActive) continue;
+            var m = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix * toModel;
+            var c = r.Color.WithAlpha(255);
+            switch (r.Shape)
+            {
+                case PrimitiveShape.Box: b.Box(r.Size, m, c); break;
+                case PrimitiveShape.Cylinder: b.Cylinder(r.Size.X * 0.5f, r.Size.X * 0.5f, r.Size.Y, m, c); break;
+                case PrimitiveShape.Cone: b.Cylinder(r.Size.X * 0.5f, 0f, r.Size.Y, m, c); break;
+                default: throw new ArgumentException($"'{r.Owner.Path}' is a {r.Shape}: only boxes, cylinders and cones can be merged into a ghost", nameof(model));
+            }
+        }
+        if (b.Indices.Count == 0) throw new ArgumentException($"'{model.Path}' shows no parts to merge into a ghost", nameof(model));
+        return new MeshData { Positions = b.Positions.ToArray(), Normals = b.Normals.ToArray(), Colors = b.Colors.ToArray(), Indices = b.Indices.ToArray() };
+    }
+
+    private sealed class Builder
+    {
+        public readonly List<Vector3> Positions = new();
+        public readonly List<Vector3> Normals = new();
+        public readonly List<Color4> Colors = new();
+        public readonly List<int> Indices = new();
+
+        private int Vertex(Vector3 p, Vector3 n, in Matrix4x4 m, in Matrix4x4 nm, Color4 c)
+        {
+            Positions.Add(Vector3.Transform(p, m));
+            var wn = Vector3.TransformNormal(n, nm);
+            Normals.Add(wn.LengthSquared() > 1e-12f ? Vector3.Normalize(wn) : Vector3.UnitY);
+            Colors.Add(c);
+            return Positions.Count - 1;
+        }
+
+        /// <summary>A triangle facing along <paramref name="outward"/> (in the part's space), whichever way its corners run.</summary>
+        private void Tri(int a, int b, int d, Vector3 outward, in Matrix4x4 nm)
+        {
+            Vector3 face = Vector3.Cross(Positions[b] - Positions[a], Positions[d] - Positions[a]);
+            // Counter-clockwise from outside in our left-handed world: the cross product points inward.
+            if (Vector3.Dot(face, Vector3.TransformNormal(outward, nm)) > 0f) (b, d) = (d, b);
+            Indices.Add(a); Indices.Add(b); Indices.Add(d);
+        }
+
+        private static Matrix4x4 NormalMatrix(in Matrix4x4 m)
+        {
+            Matrix4x4.Invert(m, out var inv);
+            return Matrix4x4.Transpose(inv);
+        }
+
+        public void Box(Vector3 size, in Matrix4x4 m, Color4 c)
+        {
+            var nm = NormalMatrix(m);
+            Vector3 h = size * 0.5f;
+            for (int axis = 0; axis < 3; axis++)
+                for (int sign = -1; sign <= 1; sign += 2)
+                {
+                    Vector3 n = Axis(axis) * sign, u = Axis((axis + 1) % 3), v = Axis((axis + 2) % 3);
+                    Vector3 centre = n * Dot(h, axis), du = u * Dot(h, (axis + 1) % 3), dv = v * Dot(h, (axis + 2) % 3);
+                    int a = Vertex(centre - du - dv, n, m, nm, c), b = Vertex(centre + du - dv, n, m, nm, c);
+                    int d = Vertex(centre + du + dv, n, m, nm, c), e = Vertex(centre - du + dv, n, m, nm, c);
+                    Tri(a, b, d, n, nm);
+                    Tri(a, d, e, n, nm);
+                }
+        }
+
+        /// <summary>About the part's Y axis, <paramref name="height"/> tall, radius <paramref name="r0"/> at the bottom and <paramref name="r1"/> at the top.</summary>
+        public void Cylinder(float r0, float r1, float height, in Matrix4x4 m, Color4 c)
+        {
+            var nm = NormalMatrix(m);
+            float y0 = -height * 0.5f, y1 = height * 0.5f, slope = (r0 - r1) / MathF.Max(1e-4f, height);
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+            int sides = MathF.Max(r0, r1) * scale >= LargeRadius ? LargeSides : SmallSides;
+            int bottom = Vertex(new Vector3(0, y0, 0), -Vector3.UnitY, m, nm, c);
+            int top = r1 > 0f ? Vertex(new Vector3(0, y1, 0), Vector3.UnitY, m, nm, c) : -1;
+            for (int i = 0; i < sides; i++)
+            {
+                float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+                Vector3 d0 = new(MathF.Cos(a0), 0, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0, MathF.Sin(a1));
+                Vector3 n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0)), n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
+                Vector3 mid = Vector3.Normalize(n0 + n1);
+                int b0 = Vertex(d0 * r0 + new Vector3(0, y0, 0), n0, m, nm, c), b1 = Vertex(d1 * r0 + new Vector3(0, y0, 0), n1, m, nm, c);
+                int t0 = Vertex(d0 * r1 + new Vector3(0, y1, 0), n0, m, nm, c), t1 = Vertex(d1 * r1 + new Vector3(0, y1, 0), n1, m, nm, c);
+                Tri(b0, b1, t1, mid, nm);
+                if (r1 > 0f) Tri(b0, t1, t0, mid, nm);
+                // The caps take their own corners, so their normals stay square to them.
+                int cb0 = Vertex(d0 * r0 + new Vector3(0, y0, 0), -Vector3.UnitY, m, nm, c), cb1 = Vertex(d1 * r0 + new Vector3(0, y0, 0), -Vector3.UnitY, m, nm, c);
+                Tri(bottom, cb1, cb0, -Vector3.UnitY, nm);
+                if (r1 > 0f)
+                {
+                    int ct0 = Vertex(d0 * r1 + new Vector3(0, y1, 0), Vector3.UnitY, m, nm, c), ct1 = Vertex(d1 * r1 + new Vector3(0, y1, 0), Vector3.UnitY, m, nm, c);
+                    Tri(top, ct0, ct1, Vector3.UnitY, nm);
+                }
+            }
+        }
+
+        private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        private static float Dot(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+    }
+}
