@@ -29,7 +29,7 @@ internal sealed unsafe class DistantShading : IDisposable
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vec3 col = vertexColor.rgb * colDiffuse.rgb * skyLight(n);
             float f = clamp((length(world.xyz - viewPos) - fogRange.x) / max(1.0, fogRange.y - fogRange.x), 0.0, 1.0);
-            fragColor = vec4(mix(col, fogColor, f * f * (3.0 - 2.0 * f)), 1.0);
+            fragColor = vec4(mix(col, fogColor, f * f * (3.0 - 2.0 * f)), vertexColor.a * colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

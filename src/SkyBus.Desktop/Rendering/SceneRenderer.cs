@@ -299,10 +299,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return m;
     }
 
-    /// <summary>A see-through part's material: the town's lit materials take the shadowless shader always.</summary>
+    /// <summary>
+    /// A see-through part's material: the town's lit materials take the shadowless shader always, and the plain
+    /// untextured ones that don't glow (the ghost) the far scenery's, lit per vertex: they take no shadow and their
+    /// faces are flat, so the light is the same, and each of their pixels is blended over the town at four samples.
+    /// </summary>
     private Material ShadeSeeThrough(Material m)
     {
-        if (m.Shader.Id == _lit.Id) m.Shader = _plain;
+        if (m.Shader.Id == _lit.Id) m.Shader = _emissiveSet == 0f && m.Maps[0].Texture.Id == _textures.White.Id ? _distant.Shader : _plain;
         return m;
     }
 
