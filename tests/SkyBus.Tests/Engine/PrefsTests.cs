@@ -140,7 +140,7 @@ public class PrefsTests
         {
             var psi = new ProcessStartInfo(DotnetHost(), [dll]) { RedirectStandardOutput = true, UseShellExecute = false };
             psi.Environment[SkyBus.Desktop.Program.PrefsWriteLoopVariable] = dir;
-            using var p = Process.Start(psi)!;
+            using var p = Process.Start(TiedToThisProcess(psi))!;
             try
             {
                 Assert.Equal("ready", p.StandardOutput.ReadLine());
@@ -159,6 +159,16 @@ public class PrefsTests
             Assert.Equal(0, log.WarningCount);
         }
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    /// <summary>
+    /// Ties a copy of the program to this test process: it ends by itself once this process is gone, so a test run
+    /// stopped half-way (a mutation run stops at the first failing test) leaves no endless copy behind.
+    /// </summary>
+    internal static ProcessStartInfo TiedToThisProcess(ProcessStartInfo psi)
+    {
+        psi.Environment[SkyBus.Desktop.Program.ExitWithParentVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return psi;
     }
 
     /// <summary>The dotnet that runs these tests (the SDK sets DOTNET_HOST_PATH), else the one on PATH.</summary>
