@@ -68,12 +68,18 @@ public class PrefsTests
     public void Values_survive_into_a_second_store_on_the_same_folder()
     {
         string dir = TempDir();
-        var first = new PreferenceStore(dir, new Log());
+        var log = new Log();
+        var first = new PreferenceStore(dir, log);
         first.SetInt("cash", int.MaxValue);
         first.SetInt("unlocklevelno", -3);
         first.SetString("video_unlock", "true");
         first.SetString("name", "ünïcødé \"quoted\" \\ \n");
         Assert.True(first.Flush());
+        first.SetInt("cash", int.MaxValue - 1);
+        first.SetInt("cash", int.MaxValue);
+        Assert.True(first.Flush());
+        // Writes that work say nothing: only a write that works again after failing is news.
+        Assert.Empty(log.History.Lines);
 
         var second = new PreferenceStore(dir, new Log());
         Assert.Equal(int.MaxValue, second.GetInt("cash"));
@@ -159,6 +165,37 @@ public class PrefsTests
             Assert.Equal(0, log.WarningCount);
         }
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    /// <summary>
+    /// A temp file that a killed writer left beside prefs.json goes at the next write; the temp file of a copy still
+    /// running, our own and a file whose name holds no process id stay.
+    /// </summary>
+    [Fact]
+    public void The_next_write_clears_a_dead_writers_temp_file_and_keeps_those_of_live_ones()
+    {
+        string dir = TempDir();
+        using var live = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        int dead;
+        using (var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!)
+        {
+            gone.WaitForExit();
+            dead = gone.Id;
+        }
+        try
+        {
+            string Temp(string middle) => Path.Combine(dir, "." + PreferenceStore.FileName + "." + middle + ".tmp");
+            string deadTemp = Temp(dead + ".0123456789abcdef");
+            string[] kept = [Temp(live.Id + ".0123456789abcdef"), Temp(Environment.ProcessId + ".fedcba9876543210"), Temp("backup")];
+            foreach (var f in kept.Append(deadTemp)) File.WriteAllText(f, "half a write");
+
+            var store = new PreferenceStore(dir, new Log());
+            store.SetInt("cash", 1);
+            Assert.True(store.Flush());
+            Assert.False(File.Exists(deadTemp), "the killed writer's temp file is still there");
+            foreach (var f in kept) Assert.True(File.Exists(f), $"{Path.GetFileName(f)} was removed");
+        }
+        finally { live.Kill(); }
     }
 
     /// <summary>
