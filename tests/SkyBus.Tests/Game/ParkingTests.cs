@@ -189,6 +189,9 @@ public class ParkingTests
         level.Host.RunUntil(() => body.IsKinematic, 120, "the drop-off begins");
         var riders = level.Bus.Find("Passenger")!;
         for (int i = 0; i < riders.ChildCount; i++) Assert.True(riders.GetChild(i).ActiveSelf);
+        // The flight controls go and the view circles the bus while the riders get off.
+        Assert.False(level.Parking.controls!.ActiveInHierarchy);
+        Assert.True(level.Component<CameraController>().IsSpinning);
         double t0 = level.Engine.Time.ScaledTime;
         level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 200, "level complete");
         Assert.InRange(level.Engine.Time.ScaledTime - t0, 1.49, 1.55);
