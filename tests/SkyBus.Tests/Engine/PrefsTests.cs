@@ -199,6 +199,45 @@ public class PrefsTests
     }
 
     /// <summary>
+    /// The folder's lock, taken twice as two copies of the game would: the second says once who holds the folder and
+    /// keeps its writes in memory, the first's file is left as it was, and once both let go the folder is free again.
+    /// (The second-copy test runs it in real processes; this one runs where a mutation run can see it.)
+    /// </summary>
+    [Fact]
+    public void A_second_lock_on_a_held_folder_keeps_its_writes_in_memory_until_it_is_let_go()
+    {
+        string dir = TempDir();
+        var log = new Log();
+        using (var first = FolderLock.Take(dir, log))
+        {
+            Assert.True(first.Held);
+            Assert.False(FolderLock.WritesStayInMemory(dir));
+            var store = new PreferenceStore(dir, new Log());
+            store.SetInt("cash", 100);
+            Assert.True(store.Flush());
+            string before = File.ReadAllText(PrefsFile(dir));
+
+            var log2 = new Log();
+            using (var second = FolderLock.Take(dir, log2))
+            {
+                Assert.False(second.Held);
+                Assert.True(FolderLock.WritesStayInMemory(dir));
+                string said = Assert.Single(log2.History.Lines).Message;
+                Assert.Contains($"another copy of SkyBus (process {Environment.ProcessId}) is using {Path.GetFullPath(dir)}", said);
+                var other = new PreferenceStore(dir, new Log());
+                other.SetInt("cash", 5);
+                Assert.True(other.Flush());
+                Assert.Equal(5, other.GetInt("cash"));
+                Assert.Equal(before, File.ReadAllText(PrefsFile(dir)));
+            }
+            Assert.False(FolderLock.WritesStayInMemory(dir));
+        }
+        Assert.Empty(log.History.Lines);
+        using var third = FolderLock.Take(dir, new Log());
+        Assert.True(third.Held);
+    }
+
+    /// <summary>
     /// Ties a copy of the program to this test process: it ends by itself once this process is gone, so a test run
     /// stopped half-way (a mutation run stops at the first failing test) leaves no endless copy behind.
     /// </summary>
