@@ -68,12 +68,18 @@ public class PrefsTests
     public void Values_survive_into_a_second_store_on_the_same_folder()
     {
         string dir = TempDir();
-        var first = new PreferenceStore(dir, new Log());
+        var log = new Log();
+        var first = new PreferenceStore(dir, log);
         first.SetInt("cash", int.MaxValue);
         first.SetInt("unlocklevelno", -3);
         first.SetString("video_unlock", "true");
         first.SetString("name", "ünïcødé \"quoted\" \\ \n");
         Assert.True(first.Flush());
+        first.SetInt("cash", int.MaxValue - 1);
+        first.SetInt("cash", int.MaxValue);
+        Assert.True(first.Flush());
+        // Writes that work say nothing: only a write that works again after failing is news.
+        Assert.Empty(log.History.Lines);
 
         var second = new PreferenceStore(dir, new Log());
         Assert.Equal(int.MaxValue, second.GetInt("cash"));
@@ -140,7 +146,7 @@ public class PrefsTests
         {
             var psi = new ProcessStartInfo(DotnetHost(), [dll]) { RedirectStandardOutput = true, UseShellExecute = false };
             psi.Environment[SkyBus.Desktop.Program.PrefsWriteLoopVariable] = dir;
-            using var p = Process.Start(psi)!;
+            using var p = Process.Start(TiedToThisProcess(psi))!;
             try
             {
                 Assert.Equal("ready", p.StandardOutput.ReadLine());
@@ -159,6 +165,86 @@ public class PrefsTests
             Assert.Equal(0, log.WarningCount);
         }
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    /// <summary>
+    /// A temp file that a killed writer left beside prefs.json goes at the next write; the temp file of a copy still
+    /// running, our own and a file whose name holds no process id stay.
+    /// </summary>
+    [Fact]
+    public void The_next_write_clears_a_dead_writers_temp_file_and_keeps_those_of_live_ones()
+    {
+        string dir = TempDir();
+        using var live = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        int dead;
+        using (var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!)
+        {
+            gone.WaitForExit();
+            dead = gone.Id;
+        }
+        try
+        {
+            string Temp(string middle) => Path.Combine(dir, "." + PreferenceStore.FileName + "." + middle + ".tmp");
+            string deadTemp = Temp(dead + ".0123456789abcdef");
+            string[] kept = [Temp(live.Id + ".0123456789abcdef"), Temp(Environment.ProcessId + ".fedcba9876543210"), Temp("backup")];
+            foreach (var f in kept.Append(deadTemp)) File.WriteAllText(f, "half a write");
+
+            var store = new PreferenceStore(dir, new Log());
+            store.SetInt("cash", 1);
+            Assert.True(store.Flush());
+            Assert.False(File.Exists(deadTemp), "the killed writer's temp file is still there");
+            foreach (var f in kept) Assert.True(File.Exists(f), $"{Path.GetFileName(f)} was removed");
+        }
+        finally { live.Kill(); }
+    }
+
+    /// <summary>
+    /// The folder's lock, taken twice as two copies of the game would: the second says once who holds the folder and
+    /// keeps its writes in memory, the first's file is left as it was, and once both let go the folder is free again.
+    /// (The second-copy test runs it in real processes; this one runs where a mutation run can see it.)
+    /// </summary>
+    [Fact]
+    public void A_second_lock_on_a_held_folder_keeps_its_writes_in_memory_until_it_is_let_go()
+    {
+        string dir = TempDir();
+        var log = new Log();
+        using (var first = FolderLock.Take(dir, log))
+        {
+            Assert.True(first.Held);
+            Assert.False(FolderLock.WritesStayInMemory(dir));
+            var store = new PreferenceStore(dir, new Log());
+            store.SetInt("cash", 100);
+            Assert.True(store.Flush());
+            string before = File.ReadAllText(PrefsFile(dir));
+
+            var log2 = new Log();
+            using (var second = FolderLock.Take(dir, log2))
+            {
+                Assert.False(second.Held);
+                Assert.True(FolderLock.WritesStayInMemory(dir));
+                string said = Assert.Single(log2.History.Lines).Message;
+                Assert.Contains($"another copy of SkyBus (process {Environment.ProcessId}) is using {Path.GetFullPath(dir)}", said);
+                var other = new PreferenceStore(dir, new Log());
+                other.SetInt("cash", 5);
+                Assert.True(other.Flush());
+                Assert.Equal(5, other.GetInt("cash"));
+                Assert.Equal(before, File.ReadAllText(PrefsFile(dir)));
+            }
+            Assert.False(FolderLock.WritesStayInMemory(dir));
+        }
+        Assert.Empty(log.History.Lines);
+        using var third = FolderLock.Take(dir, new Log());
+        Assert.True(third.Held);
+    }
+
+    /// <summary>
+    /// Ties a copy of the program to this test process: it ends by itself once this process is gone, so a test run
+    /// stopped half-way (a mutation run stops at the first failing test) leaves no endless copy behind.
+    /// </summary>
+    internal static ProcessStartInfo TiedToThisProcess(ProcessStartInfo psi)
+    {
+        psi.Environment[SkyBus.Desktop.Program.ExitWithParentVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return psi;
     }
 
     /// <summary>The dotnet that runs these tests (the SDK sets DOTNET_HOST_PATH), else the one on PATH.</summary>

@@ -48,6 +48,11 @@ public class CameraTests
         Vector3 p0 = point.Position;
         float yaw0 = MathUtil.YawOf(point.Rotation);
 
+        // Handed the bus at a stop, the default point holds still: it turns only for the drop-off.
+        rig.Cams.SetDefaultCam(rig.Bus);
+        host.RunFrames(30);
+        Assert.Equal(yaw0, MathUtil.YawOf(point.Rotation), 3);
+
         rig.Cams.RotateCam(rig.Bus);
         Assert.Same(rig.Campos.GetChild(4), rig.Follow.Target);
         host.RunFrames(60);
@@ -76,6 +81,31 @@ public class CameraTests
         Vector3 f = cam.Forward;
         Assert.InRange(Vector3.Distance(f, new Vector3(heading[0], heading[1], heading[2])), 0f, 0.01f);
         Assert.InRange(MathF.Abs(cam.Up.Y - 1f), 0f, 1e-3f);
+    }
+
+    /// <summary>The follow camera eases after a target that jumps: a small part of the way in the first steps, nearly all of it within a second.</summary>
+    [Fact]
+    public void Follow_camera_closes_on_a_moved_target_over_a_second_not_at_once()
+    {
+        using var host = BusRig.Start();
+        var rig = new BusRigParts(host);
+        rig.Follow.Target = rig.Marker;
+        host.RunFrames(5 * 60);
+        var cam = rig.Follow.Transform;
+        Vector3 from = cam.Position;
+        Vector3 to = from + new Vector3(10f, 0f, 0f);
+        rig.Marker.Transform.Position = to;
+        rig.Marker.Transform.LocalRotation = MathUtil.FromEuler(0f, MathUtil.YawOf(cam.Rotation) + 90f, 0f);
+        float yaw0 = MathUtil.YawOf(cam.Rotation);
+
+        host.RunFrames(3);
+        float moved = Vector3.Distance(from, cam.Position) / 10f;
+        float turned = MathF.Abs(MathUtil.DeltaAngle(yaw0, MathUtil.YawOf(cam.Rotation))) / 90f;
+        Assert.InRange(moved, 0.01f, 0.5f);
+        Assert.InRange(turned, 0.01f, 0.5f);
+
+        host.RunFrames(60);
+        Assert.True(Vector3.Distance(cam.Position, to) < 0.1f * 10f, "the camera has not caught up with its target after a second");
     }
 
     [Fact]

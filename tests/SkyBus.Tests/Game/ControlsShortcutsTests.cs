@@ -32,13 +32,23 @@ public class ControlsShortcutsTests
         Assert.False(level.Shown("PauseDialog"));
     }
 
-    [Fact]
-    public void Esc_does_not_pause_a_decided_level()
+    [Theory]
+    [InlineData("Esc", "fail")]
+    [InlineData("focus lost", "fail")]
+    [InlineData("focus lost", "complete")]
+    public void A_decided_level_does_not_pause(string how, string outcome)
     {
         using var level = new LevelHost(1);
         level.ConfirmObjective();
-        level.Outcome.LevelFail();
-        level.Host.Press(Key.Escape);
+        if (outcome == "fail") level.Outcome.LevelFail();
+        else level.Outcome.LevelComplete();
+        level.Host.RunFrame();
+        if (how == "Esc") level.Host.Press(Key.Escape);
+        else
+        {
+            level.Engine.RaiseFocusChanged(false);
+            level.Host.RunFrame();
+        }
         Assert.False(level.Shown("PauseDialog"));
     }
 

@@ -52,6 +52,13 @@ public class HudTests
         rig.Bus.Transform.Position = new Vector3(0, BusRig.HalfHeight + 12.7f, 0);
         host.RunFrames(1);
         Assert.Equal("12 m", rig.AltText.Content);
+        // Past the ready-made texts, the number is still written out.
+        rig.Bus.Transform.Position = new Vector3(0, BusRig.HalfHeight + 1234.5f, 0);
+        host.RunFrames(1);
+        Assert.Equal("1234 m", rig.AltText.Content);
+        rig.Bus.Transform.Position = new Vector3(0, BusRig.HalfHeight + 1000.2f, 0);
+        host.RunFrames(1);
+        Assert.Equal("1000 m", rig.AltText.Content);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyBus.Engine.Input;
 using SkyBus.Engine.Physics;
+using SkyBus.Game.Bus;
 using SkyBus.Game.Core;
 using SkyBus.Game.Level;
 using SkyBus.Tests.Fixtures;
@@ -55,13 +56,32 @@ public class ParkingTests
         Assert.InRange(height - rest, 0f, 0.3f);
     }
 
-    [Fact]
-    public void Three_sensors_of_four_never_start_the_bar()
+    /// <summary>
+    /// One corner sensor short never parks, also after a landing on all four that left before the bar was full (a
+    /// corner the bus left must not count as still touched).
+    /// </summary>
+    [Theory]
+    [InlineData("park1", false)]
+    [InlineData("park2", false)]
+    [InlineData("park3", false)]
+    [InlineData("park4", false)]
+    [InlineData("park1", true)]
+    [InlineData("park2", true)]
+    [InlineData("park3", true)]
+    [InlineData("park4", true)]
+    public void Three_sensors_of_four_never_start_the_bar(string missing, bool landedBefore)
     {
         using var level = new LevelHost(1);
         level.ConfirmObjective();
         var stop = level.ActiveStops[0];
-        LevelHost.Sensors(stop).Find("park4")!.SetActive(false);
+        if (landedBefore)
+        {
+            level.PlaceBusAt(stop);
+            level.Host.RunUntil(() => level.ParkingBar.Fill > 0f, 60, "the bar fills on all four");
+            level.PlaceBusAt(stop, new Vector3(0, 0, 12f));
+            level.Host.RunFrames(5);
+        }
+        LevelHost.Sensors(stop).Find(missing)!.SetActive(false);
         level.PlaceBusAt(stop);
         level.Host.RunFrames(90);
         Assert.Equal(0f, level.ParkingBar.Fill);
@@ -169,6 +189,9 @@ public class ParkingTests
         level.Host.RunUntil(() => body.IsKinematic, 120, "the drop-off begins");
         var riders = level.Bus.Find("Passenger")!;
         for (int i = 0; i < riders.ChildCount; i++) Assert.True(riders.GetChild(i).ActiveSelf);
+        // The flight controls go and the view circles the bus while the riders get off.
+        Assert.False(level.Parking.controls!.ActiveInHierarchy);
+        Assert.True(level.Component<CameraController>().IsSpinning);
         double t0 = level.Engine.Time.ScaledTime;
         level.Host.RunUntil(() => level.Shown("LevelCompleteDialog"), 200, "level complete");
         Assert.InRange(level.Engine.Time.ScaledTime - t0, 1.49, 1.55);
@@ -272,6 +295,73 @@ public class ParkingTests
             Assert.Equal("none", level.Outcome.Outcome);
             Assert.Equal(1f, level.Engine.Time.Scale);
         }
+    }
+
+    /// <summary>
+    /// Hits a building with the view shaking <paramref name="amplitude"/> metres at most, ending the impact with a key
+    /// after <paramref name="keyAfter"/> frames or letting it play out; returns where the camera the player looks
+    /// through came to rest and how far from there it swung.
+    /// </summary>
+    private static (Vector3 At, float Swing) Impact(string view, int? keyAfter, float amplitude)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var impact = level.Component<CrashImpact>();
+        impact.ShakeAmplitude = amplitude;
+        var camera = level.Find("Main Camera").Transform;
+        if (view == "cockpit")
+        {
+            var cams = level.Component<CameraController>();
+            while (cams.CurrentView != CameraController.OwnCameraView) cams.CamBtnClick();
+            camera = level.Bus.FindRequired(CameraController.CamposName, "test").GetChild(CameraController.OwnCameraView).Transform;
+        }
+        level.HitBuilding();
+        var seen = new List<Vector3> { camera.Position };
+        for (int frame = 0; impact.IsPlaying; frame++)
+        {
+            Assert.True(frame < 120, "the impact never ended");
+            if (frame == keyAfter) level.Host.KeyDown(Key.R);
+            level.Host.RunFrame();
+            level.Host.KeyUp(Key.R);
+            seen.Add(camera.Position);
+        }
+        Assert.True(level.Shown("CrashDialog"));
+        level.Host.RunFrames(30);
+        var rest = camera.Position;
+        return (rest, seen.Max(p => Vector3.Distance(p, rest)));
+    }
+
+    /// <summary>
+    /// The view the player has at the hit shakes, the cockpit view too, and comes back exactly where it was: the same
+    /// place as a hit without any shake, whether the impact plays out or a key cuts it short.
+    /// </summary>
+    [Theory]
+    [InlineData("follow", null)]
+    [InlineData("follow", 5)]
+    [InlineData("cockpit", null)]
+    [InlineData("cockpit", 5)]
+    public void The_hit_shakes_the_view_in_use_and_leaves_it_where_it_was(string view, int? keyAfter)
+    {
+        var still = Impact(view, keyAfter, amplitude: 0f);
+        var shaken = Impact(view, keyAfter, amplitude: new CrashImpact().ShakeAmplitude);
+        Assert.Equal(0f, still.Swing);
+        Assert.InRange(shaken.Swing, 0.1f, 1f);
+        Assert.True(Vector3.Distance(still.At, shaken.At) < 1e-4f, $"the {view} view came to rest {Vector3.Distance(still.At, shaken.At):F3} m from where it was");
+    }
+
+    [Fact]
+    public void A_pad_button_during_the_impact_brings_the_dialogs_up_at_once()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        level.HitBuilding();
+        level.Host.RunFrames(3);
+        Assert.False(level.Shown("CrashDialog"));
+        level.Host.Input.SetPadButton(PadButton.North, true);
+        level.Host.RunFrame();
+        level.Host.Input.SetPadButton(PadButton.North, false);
+        Assert.True(level.Shown("CrashDialog"));
+        Assert.False(level.Component<CrashImpact>().IsPlaying);
     }
 
     [Fact]

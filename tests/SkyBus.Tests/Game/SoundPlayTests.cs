@@ -212,16 +212,38 @@ public class SoundPlayTests
         else Assert.InRange(AudioAnalysis.Lufs(heard, Mixer.OutputRate), -29f, -23f);
     }
 
-    [Fact]
-    public void The_menu_music_carries_on_from_one_menu_to_the_next()
+    /// <summary>
+    /// The menu music picks up where it has got to in the next menu, also when the first menu came after a level (its
+    /// music then started late in the run), and it loops: still playing once its tune has run out.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_music_carries_on_from_one_menu_to_the_next_and_loops(bool afterALevel)
     {
-        using var host = new HeadlessHost(SkyBus.Game.SkyBusGame.Install, new HostOptions { StartScene = SkyBus.Game.Core.SceneIndex.MainMenu });
+        using var host = new HeadlessHost(SkyBus.Game.SkyBusGame.Install, new HostOptions
+        {
+            StartScene = afterALevel ? SkyBus.Game.Core.SceneIndex.Gameplay : SkyBus.Game.Core.SceneIndex.MainMenu,
+            BeforeFirstScene = e => e.Prefs.SetInt(SkyBus.Game.Core.PrefKeys.LevelNo, 1),
+        });
+        if (afterALevel)
+        {
+            host.RunFrames(300);
+            host.Click("ObjectiveOk");
+            host.Click("PauseButton");
+            host.Click("PauseMenuButton");
+            host.RunUntil(() => host.Engine.Scenes.CurrentIndex == SkyBus.Game.Core.SceneIndex.MainMenu, 120, "the main menu opens");
+        }
+        double first = host.Engine.Time.UnscaledTime;
         host.RunFrames(240);
-        double at = host.Engine.Time.UnscaledTime;
+        double at = host.Engine.Time.UnscaledTime - first;
         host.Click("Play");
         host.RunUntil(() => host.Engine.Scenes.CurrentIndex == SkyBus.Game.Core.SceneIndex.Shop, 120, "the shop opens");
         var music = host.Scene.FindRequired("SoundManager", "test").FindRequired("Music", "test").GetRequired<AudioSource>("test");
         Assert.True(music.IsPlaying);
         Assert.InRange(music.StartSeconds, at - 0.5, at + 0.5);
+
+        host.RunSeconds(SoundBank.Shared.MenuMusic.Length + 2f);
+        Assert.True(music.IsPlaying, "the menu music stopped at the end of its tune");
     }
 }

@@ -70,7 +70,7 @@ public static class RobustHostileFs
             UseShellExecute = false,
         };
         foreach (var (k, v) in env) { if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(PrefsTests.TiedToThisProcess(psi))!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); Assert.Fail($"skybus {string.Join(' ', args)} did not end within 2 minutes"); }

@@ -172,7 +172,7 @@ public class RobustHostileProgramTests(ITestOutputHelper output) : IDisposable
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
         };
         foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var first = Process.Start(psi)!;
+        using var first = Process.Start(PrefsTests.TiedToThisProcess(psi))!;
         first.BeginErrorReadLine();
         first.BeginOutputReadLine();
         try

@@ -33,7 +33,7 @@ public static class RobustKillHarness
         int last = -1;
         bool ready = false;
         using var readyEvent = new ManualResetEventSlim();
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(PrefsTests.TiedToThisProcess(psi))!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         // Every line read before EOF was printed after a write returned; EOF comes once the kill closed the pipe.

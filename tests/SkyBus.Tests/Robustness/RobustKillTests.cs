@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using SkyBus.Tests.Engine;
 using Xunit.Abstractions;
 
 namespace SkyBus.Tests.Robustness;
@@ -32,5 +34,28 @@ public class RobustKillTests(ITestOutputHelper output)
         Assert.Equal(0, ahead);
         Assert.All(outcomes, o => Assert.True(o.LastReported >= 0, $"run {o.Run} was killed before any write returned"));
         Assert.Equal(0, tempsAfter);
+    }
+
+    [Fact]
+    public void A_writer_whose_test_process_is_gone_ends_by_itself()
+    {
+        // Stands in for a test host killed before it could kill its writer: a process that ends a moment after the start.
+        using var stand = Process.Start(new ProcessStartInfo("sleep", "1") { UseShellExecute = false })!;
+        string dir = Directory.CreateTempSubdirectory("skybus-orphan-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo(PrefsTests.DotnetHost(), [RobustKillHarness.ProgramDll]) { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.Environment[SkyBus.Desktop.Program.PrefsWriteLoopVariable] = dir;
+            psi.Environment[SkyBus.Desktop.Program.ExitWithParentVariable] = stand.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            try
+            {
+                Assert.True(p.WaitForExit(30_000), "the write loop outlived the process it was tied to by 30 s");
+                Assert.Equal(SkyBus.Desktop.Program.ParentGoneExit, p.ExitCode);
+            }
+            finally { if (!p.HasExited) p.Kill(); }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }
