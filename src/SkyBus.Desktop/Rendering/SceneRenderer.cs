@@ -321,8 +321,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // A nearer draw distance pulls the fog in with it, so the cut at the far plane is hidden in the haze.
         float fogEnd = MathF.Min(cam.FogEnd, DrawDistance * 0.95f);
         Vector2 fogRange = new(MathF.Min(cam.FogStart, fogEnd * 0.4f), fogEnd);
-        // Past 95 % of the fog's way its eased blend is within 0.7 % of the haze: the land left out there changes no pixel.
-        _hazeFrom = fogRange.X + 0.95f * (fogRange.Y - fogRange.X);
+        // Past 90 % of the fog's way its eased blend is within 3 % of the haze: the far hills left out there change a
+        // few pixels on the horizon by two or three levels.
+        _hazeFrom = fogRange.X + 0.9f * (fogRange.Y - fogRange.X);
         var light = new Lighting(sunDir, sunColor, ambSky, ambGround, eye, fog, fogRange);
         _litLight.Set(light);
         _plainLight.Set(light);
