@@ -55,7 +55,7 @@ public sealed class GhostWindowTests(DesktopXvfb x)
                     if (f == 2)
                     {
                         Rlgl.DrawRenderBatchActive();
-                        pictures[i] = Read();
+                        pictures[i] = ScreenPixels.Read();
                     }
                     Raylib.EndDrawing();
                 }
@@ -63,19 +63,6 @@ public sealed class GhostWindowTests(DesktopXvfb x)
             return pictures;
         }
         finally { Raylib.CloseWindow(); }
-    }
-
-    private static unsafe Color[] Read()
-    {
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            var px = new Color[img.Width * img.Height];
-            var src = (Color*)img.Data;
-            for (int i = 0; i < px.Length; i++) px[i] = src[i];
-            return px;
-        }
-        finally { Raylib.UnloadImage(img); }
     }
 
     private static int Differ(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);

@@ -62,7 +62,7 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
                     if (f == 2)
                     {
                         Rlgl.DrawRenderBatchActive();
-                        pictures[i] = Read();
+                        pictures[i] = ScreenPixels.Read();
                     }
                     Raylib.EndDrawing();
                 }
@@ -73,19 +73,6 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
     }
 
     private Matrix4x4 _viewProj;
-
-    private static unsafe Color[] Read()
-    {
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            var px = new Color[img.Width * img.Height];
-            var src = (Color*)img.Data;
-            for (int i = 0; i < px.Length; i++) px[i] = src[i];
-            return px;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
 
     /// <summary>Where a world point lands in the picture (top-left origin), by the renderer's own view and projection.</summary>
     private (int X, int Y) Pixel(Vector3 world)
