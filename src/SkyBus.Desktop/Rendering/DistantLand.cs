@@ -9,8 +9,8 @@ namespace SkyBus.Desktop.Rendering;
 /// rasteriser a depth-tested fragment costs about as much again as the plain one the land's per-vertex shading needs,
 /// and the land lies behind everything in town anyway, so the town simply draws over it. Without the depth test the
 /// land's own hills and tree lines need painter's order: its triangles are kept sorted far to near from the eye (by
-/// their farthest point), and
-/// those wholly in the haze (within a hair of the colour the frame was cleared to) are left out.
+/// their farthest point), and those wholly in the haze (within a hair of the colour the frame was cleared to) are
+/// left out.
 /// </summary>
 internal sealed unsafe class DistantLand : IDisposable
 {
@@ -25,7 +25,6 @@ internal sealed unsafe class DistantLand : IDisposable
     private readonly float[] _radius;
     private readonly float[] _keys;
     private readonly int[] _order;
-    private readonly ushort[] _indices;
     private Vector3 _sortedAt = new(float.NaN);
     private float _sortedHaze = float.NaN;
     private int _shown;
@@ -34,8 +33,6 @@ internal sealed unsafe class DistantLand : IDisposable
     public Vector3 Max { get; }
     /// <summary>Triangles in the last order made: the ones that reach out of the haze.</summary>
     public int ShownTriangles => _shown;
-    /// <summary>Times the order was made; the bench and tests read it.</summary>
-    public int Sorts { get; private set; }
 
     public DistantLand(GeometryBuilder b, Material material)
     {
@@ -67,10 +64,9 @@ internal sealed unsafe class DistantLand : IDisposable
         }
         _keys = new float[triangles];
         _order = new int[triangles];
-        _indices = new ushort[n];
         _shown = triangles;
         // The vertices' CPU copies go as for every merged mesh. raylib draws a mesh indexed only while it has a CPU
-        // index array, so that one stays (two bytes a vertex); the order itself lives in the GL buffer.
+        // index array, so that one stays (two bytes a vertex): each new order is written there and uploaded.
         Raylib.UploadMesh(ref _mesh, false);
         Raylib.MemFree(_mesh.Vertices); _mesh.Vertices = null;
         Raylib.MemFree(_mesh.Normals); _mesh.Normals = null;
@@ -96,7 +92,6 @@ internal sealed unsafe class DistantLand : IDisposable
     {
         _sortedAt = eye;
         _sortedHaze = hazeFrom;
-        Sorts++;
         int count = 0;
         for (int t = 0; t < _centre.Length; t++)
         {
@@ -109,16 +104,16 @@ internal sealed unsafe class DistantLand : IDisposable
             count++;
         }
         Array.Sort(_keys, _order, 0, count);
+        var indices = _mesh.IndicesAs<ushort>();
         for (int k = 0; k < count; k++)
         {
             int v = _order[k] * 3;
-            _indices[3 * k] = (ushort)v;
-            _indices[3 * k + 1] = (ushort)(v + 1);
-            _indices[3 * k + 2] = (ushort)(v + 2);
+            indices[3 * k] = (ushort)v;
+            indices[3 * k + 1] = (ushort)(v + 1);
+            indices[3 * k + 2] = (ushort)(v + 2);
         }
         _shown = count;
-        if (count > 0)
-            fixed (ushort* p = _indices) Raylib.UpdateMeshBuffer(_mesh, 6, p, count * 3 * sizeof(ushort), 0);
+        if (count > 0) Raylib.UpdateMeshBuffer(_mesh, 6, _mesh.Indices, count * 3 * sizeof(ushort), 0);
     }
 
     public void Dispose() => Raylib.UnloadMesh(_mesh);

@@ -247,12 +247,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.BeginMode3D(DummyCamera);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        // Nearest first, so the depth test spares the shading of what they hide; see-through renderers (the guidance
-        // beam) come after everything solid, so they blend over it.
         // The land first: behind everything, without the depth test (DistantLand says why).
         if (DistantScenery)
             for (int i = 0; i < _land.Count; i++)
                 if (Culling.BoxInside(_viewPlanes, _land[i].Min, _land[i].Max)) _drawCalls += _land[i].Draw(eye, _hazeFrom);
+        // Nearest first, so the depth test spares the shading of what they hide; see-through renderers (the guidance
+        // beam) come after everything solid, so they blend over it.
         DrawDynamic(DynamicPass.Opaque, _viewPlanes, 0f);
         SortNearFirst(eye);
         for (int i = 0; i < _order.Length; i++)

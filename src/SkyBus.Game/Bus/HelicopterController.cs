@@ -141,7 +141,7 @@ public sealed class HelicopterController : Component
         // Braking a fast climb or sink, the assist may have left the engine far from the hover point; a lift control
         // taken up again then starts from that point, so a climb asked for never begins with a drop (nor a sink with
         // a climb). Held level, the engine already sits at the point and the controls take it as it is.
-        // On the ground the assist's climb starts from that point too, so a tap of the lift key leaves the ground at
+        // On the ground the assist's climb starts from that point too, so pressing the lift key leaves the ground at
         // once instead of spooling the engine up for two seconds with nothing to show.
         bool up = LiftUp || upKey;
         if (lifting && (_holdingHeight && !IsOnGround || HoverAssist && IsOnGround && up))
