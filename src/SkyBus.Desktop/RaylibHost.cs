@@ -84,6 +84,13 @@ public static class RaylibHost
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        // Samples that smooth nothing (see WindowSamples) are treated as none: the scene then skips them.
+        bool samples = (flags & ConfigFlags.Msaa4xHint) != 0 && Raylib.IsWindowReady();
+        if (samples && WindowSamples.SmoothNothing())
+        {
+            samples = false;
+            log.Info("the window's multisampling smooths no edges on this renderer, so the scene is drawn without it (Smooth edges stays set for a display where it works)");
+        }
         heldProbe?.Dispose();
         if (!Raylib.IsWindowReady())
         {
@@ -126,7 +133,7 @@ public static class RaylibHost
             }
 
             fonts = new UIFonts(UIFonts.FontDir);
-            renderer = new SceneRenderer { WindowMultisampled = (flags & ConfigFlags.Msaa4xHint) != 0 };
+            renderer = new SceneRenderer { WindowMultisampled = samples };
             ui = new UIRenderer(fonts);
 
             engine = new EngineContext(new PreferenceStore((options.Autopilot && options.PrefsDir == null) || watching ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());

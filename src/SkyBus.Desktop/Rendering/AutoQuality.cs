@@ -62,10 +62,26 @@ internal sealed class AutoQuality
     public int StepIndex => _step;
     public QualityStep Current => Ladder[_step];
 
+    /// <summary>
+    /// False when the window has no samples: the top step then draws what the second does, and a step down to it
+    /// would spend a judging window changing nothing, so Auto starts and stays at the second.
+    /// </summary>
+    public bool WindowSamples
+    {
+        get => _top == 0;
+        set
+        {
+            _top = value ? 0 : 1;
+            if (_step < _top) _step = _top;
+        }
+    }
+
+    private int _top;
+
     /// <summary>Starts again at the top (a fresh Auto choice, or the window's size changed a lot).</summary>
     public void Reset()
     {
-        _step = 0;
+        _step = _top;
         _frames = _missed = _calm = 0;
         _worst = 0f;
         _triedUpFrom = -1;
@@ -103,7 +119,7 @@ internal sealed class AutoQuality
 
         _calm++;
         _roomy = roomy ? _roomy + 1 : 0;
-        if (_step == 0) return false;
+        if (_step == _top) return false;
         // Plain room (no vsync, no cap) goes up after two windows; a pinned frame waits for the long calm run.
         // Once a step up has failed, only the (doubled) calm run counts.
         bool ready = _calm >= _calmFor[_step] || (_roomy >= 2 && _calmFor[_step] == CalmWindows);

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
-/// The off-screen picture the 3D scene is drawn into below the full render scale, then stretched over the window
-/// with bilinear filtering. At the full scale the scene goes straight to the window (and keeps its multisampling).
+/// The off-screen picture the 3D scene is drawn into, then stretched over the window with bilinear filtering: below
+/// the full render scale, and at the full scale whenever the window's samples are off or smooth nothing. Only a scene
+/// drawn with working samples goes straight to the window.
 /// </summary>
 internal sealed class ScaledTarget : IDisposable
 {
@@ -33,7 +34,8 @@ internal sealed class ScaledTarget : IDisposable
 
     /// <summary>Stretches the picture over the window's <paramref name="width"/>×<paramref name="height"/>.</summary>
     public void Blit(int width, int height)
-    {        // Copied, not blended: see-through parts leave less than full alpha in the picture, and the window under it
+    {
+        // Copied, not blended: see-through parts leave less than full alpha in the picture, and the window under it
         // is not cleared. Render textures are stored bottom row first: the source rectangle flips them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

@@ -231,9 +231,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         else ClearShadowMaps();
 
         int screenW = width, screenH = height;
-        // Without multisampling in a multisampled window the scene goes through a plain picture at full size: its
-        // fragments then cost one sample each, not four.
-        bool scaled = RenderScale < 0.999f || (!Multisample && WindowMultisampled);
+        // Only a scene drawn with the window's working samples goes straight to the window. Otherwise it goes through
+        // a plain picture at full size: its fragments then cost one sample each, not four, and on a software
+        // rasteriser a picture of our own fills about a quarter faster than the window's buffer (a GPU copies it for
+        // next to nothing).
+        bool scaled = RenderScale < 0.999f || !(Multisample && WindowMultisampled);
         if (scaled)
         {
             (width, height) = ScaledTarget.SizeFor(width, height, Math.Clamp(RenderScale, 0.25f, 1f));

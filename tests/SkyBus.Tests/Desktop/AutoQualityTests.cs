@@ -54,6 +54,22 @@ public sealed class AutoQualityTests
     }
 
     [Fact]
+    public void Without_window_samples_Auto_never_spends_a_window_on_the_step_that_only_drops_them()
+    {
+        var q = new AutoQuality { WindowSamples = false };
+        Assert.Equal(1, q.StepIndex);
+        // The first slow window already moves the scale.
+        Assert.Equal([2, 3], Feed(q, AutoQuality.Window * 2, _ => 30));
+        Feed(q, AutoQuality.Window * 40, _ => 5);
+        Assert.Equal(1, q.StepIndex);
+        q.Reset();
+        Assert.Equal(1, q.StepIndex);
+        q.WindowSamples = true;
+        q.Reset();
+        Assert.Equal(0, q.StepIndex);
+    }
+
+    [Fact]
     public void A_machine_that_holds_only_one_step_settles_there_and_tries_the_next_ever_more_rarely()
     {
         // Step 2 and below fit; step 1 and above miss every frame. Under vsync a fitting frame shows as the budget itself.

@@ -116,6 +116,34 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
         Assert.True(off > 0.95, $"{which}, shadows off: the ground where the shadow was is {off:P0} as bright as the sunlit ground");
     }
 
+    [MachineTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sample_probe_says_what_a_drawn_edge_shows(bool msaa)
+    {
+        x.SkipUnlessRunning();
+        x.UseInProcess();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.InitWindow(W, H, "sample probe test");
+        try
+        {
+            bool smoothNothing = WindowSamples.SmoothNothing();
+            // A wide red wedge on blue: with working samples its long edge leaves pixels of both colours.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(0, 0, 255, 255));
+            Raylib.DrawTriangle(new Vector2(100, 100), new Vector2(130, 400), new Vector2(500, 400), new Color(255, 0, 0, 255));
+            Rlgl.DrawRenderBatchActive();
+            var px = ScreenPixels.Read();
+            Raylib.EndDrawing();
+            int red = px.Count(c => c.R == 255 && c.B == 0), mixed = px.Count(c => c.R > 0 && c.B > 0);
+            Assert.True(red > 10_000, $"the wedge was not drawn ({red} red pixels)");
+            Assert.Equal(mixed == 0, smoothNothing);
+            if (!msaa) Assert.True(smoothNothing, "a window without samples was judged to smooth edges");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     [MachineFact]
     public void The_shadowless_shader_lights_and_fogs_the_scene_as_the_full_shader_does_with_shadows_off()
     {
