@@ -65,14 +65,19 @@ public static class GameplayBench
         }
         if (window)
         {
+            // What the game's first start finds out and keeps: whether the window's samples smooth anything here.
+            // The game's windows are measured as every later start opens them.
+            report.SamplesInert = SamplesInertInChild();
+            string[] seen = report.SamplesInert ? ["--samples-inert"] : [];
             Console.Error.WriteLine("gameplay bench: the game in the window…");
-            var host = WindowInChild("high", frames, warmup, keys);
+            var host = WindowInChild("high", frames, warmup, keys, seen);
             Console.Error.WriteLine("gameplay bench: the bare-raylib floor…");
             var bare = WindowInChild("floor", frames, warmup, keys);
             report.Window(host, bare);
+            if (report.SamplesInert) report.FloorWithoutSamples = WindowInChild("floor", frames, warmup, keys, ["--no-samples"]);
             Console.Error.WriteLine("gameplay bench: the Low preset, then Auto quality…");
-            report.Low = WindowInChild("low", frames, warmup, keys);
-            report.Auto = WindowInChild("auto", frames, warmup, keys);
+            report.Low = WindowInChild("low", frames, warmup, keys, seen);
+            report.Auto = WindowInChild("auto", frames, warmup, keys, seen);
             Console.Error.WriteLine("gameplay bench: the countryside's share of the frame…");
             report.Horizon = HorizonBench.Measure(frames * 2, warmup, keys);
             Console.Error.WriteLine("gameplay bench: start-up and memory of the game's own process…");
@@ -148,7 +153,17 @@ public static class GameplayBench
     /// (the Low preset's frame 8.4 ms as the first window, 18.3 ms after a multisampled one), so runs that share a
     /// process compare nothing.
     /// </summary>
-    private static FrameStats WindowInChild(string which, int frames, int warmup, bool keys)
+    /// <summary>The game's sample probe in a window of its own process (the window library keeps a process's first samples).</summary>
+    private static bool SamplesInertInChild()
+    {
+        using var p = Process.Start(ThisBench("gameplay-window", "probe"))!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Contains("\"inert\": true", StringComparison.Ordinal);
+    }
+
+    /// <summary>This bench program started again with <paramref name="args"/>, its output read by the caller.</summary>
+    private static ProcessStartInfo ThisBench(params string[] args)
     {
         string self = typeof(GameplayBench).Assembly.Location;
         string? host = Environment.ProcessPath;
@@ -157,9 +172,15 @@ public static class GameplayBench
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         if (psi.FileName == "dotnet") psi.ArgumentList.Add(self);
-        foreach (var a in new[] { "gameplay-window", which, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static FrameStats WindowInChild(string which, int frames, int warmup, bool keys, string[]? extra = null)
+    {
+        var psi = ThisBench("gameplay-window", which, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture));
         if (keys) psi.ArgumentList.Add("--keys");
+        foreach (var a in extra ?? []) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
@@ -174,21 +195,33 @@ public static class GameplayBench
     public static int RunOneWindow(string[] args)
     {
         int frames = 600, warmup = 600;
-        bool keys = false;
+        bool keys = false, inert = false, samples = true;
         string which = args.Length > 0 ? args[0] : "";
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--warmup" && i + 1 < args.Length) warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--keys") keys = true;
+            else if (args[i] == "--samples-inert") inert = true;
+            else if (args[i] == "--no-samples") samples = false;
+        }
+        if (which == "probe")
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Width, Height, "SkyBus sample probe");
+            bool smoothNothing = WindowSamples.SmoothNothing();
+            Raylib.CloseWindow();
+            Console.WriteLine(smoothNothing ? "{\"inert\": true}" : "{\"inert\": false}");
+            return 0;
         }
         FrameStats stats = which switch
         {
-            "high" => MeasureWindow(frames, warmup, keys, HighSettings),
-            "low" => MeasureWindow(frames, warmup, keys, LowSettings),
-            "auto" => MeasureWindow(frames, warmup, keys, AutoSettings),
-            "floor" => MeasureBare(frames, warmup, keys),
-            _ => throw new ArgumentException($"gameplay-window: '{which}' is not a run; expected high, low, auto or floor"),
+            "high" => MeasureWindow(frames, warmup, keys, HighSettings, inert),
+            "low" => MeasureWindow(frames, warmup, keys, LowSettings, inert),
+            "auto" => MeasureWindow(frames, warmup, keys, AutoSettings, inert),
+            "floor" => MeasureBare(frames, warmup, keys, samples),
+            _ => throw new ArgumentException($"gameplay-window: '{which}' is not a run; expected high, low, auto, floor or probe"),
         };
         Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(stats));
         return 0;
@@ -199,9 +232,11 @@ public static class GameplayBench
     internal const string LowSettings = "{\"auto_quality\": false, \"shadows\": false, \"msaa\": false, \"draw_distance\": 300}";
     internal const string AutoSettings = "{\"auto_quality\": true}";
 
-    private static FrameStats MeasureWindow(int frames, int warmup, bool keys, string settings = HighSettings)
+    private static FrameStats MeasureWindow(int frames, int warmup, bool keys, string settings = HighSettings, bool samplesInert = false)
     {
         string dir = Directory.CreateTempSubdirectory("skybus-gameplay-bench-").FullName;
+        // As the game's first start leaves it: its probe's answer beside the settings.
+        if (samplesInert) WindowSamples.Remember(dir, inert: true, new SkyBus.Engine.Log());
         string script = Path.Combine(dir, "flight.txt");
         File.WriteAllText(script, GameplayFlight.Script());
         File.WriteAllText(Path.Combine(dir, "settings.json"), settings);
@@ -265,7 +300,7 @@ public static class GameplayBench
 
     private readonly record struct Pose(Vector3 Eye, Vector3 Forward, Vector3 Up, float Fov, float Near, float Far);
 
-    private static FrameStats MeasureBare(int frames, int warmup, bool keys)
+    private static FrameStats MeasureBare(int frames, int warmup, bool keys, bool samples = true)
     {
         // The flight run headless gives the town and, frame by frame, the camera the game drew from.
         var poses = new Pose[frames];
@@ -300,7 +335,7 @@ public static class GameplayBench
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(samples ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(Width, Height, "SkyBus floor");
         var meshes = new Mesh[batches.Count];
         for (int i = 0; i < batches.Count; i++) meshes[i] = Upload(batches[i]);
@@ -481,7 +516,8 @@ public static class GameplayBench
         public int SteadyFrames, ChildFrames, WindowFrames;
         public double? FirstFrameMs, PeakRssMb, FirstFrameNativeMs, PeakRssNativeMb;
         public HorizonBench.Result? Horizon;
-        public FrameStats? Low, Auto;
+        public FrameStats? Low, Auto, FloorWithoutSamples;
+        public bool SamplesInert;
         private FrameStats? _host, _bare;
 
         public void Window(FrameStats host, FrameStats bare) { _host = host; _bare = bare; }
@@ -498,8 +534,10 @@ public static class GameplayBench
                 o.WriteLine($"  {"",-8} {"update mean",12} {"p99",7} {"draw mean",10} {"p99",7} {"frame mean",11} {"p99",7} {"fps",6} {"process CPU ms/frame",21}");
                 Row(o, "game", h);
                 Row(o, "floor", b);
+                if (FloorWithoutSamples is FrameStats fw) Row(o, "floor, no samples", fw);
                 if (Low is FrameStats lo) Row(o, "Low", lo);
                 if (Auto is FrameStats au) Row(o, "Auto", au);
+                if (SamplesInert) o.WriteLine("  the window's samples smooth nothing here: the game's windows open without them (as after its first start); the floor keeps them");
                 o.WriteLine();
             }
             o.WriteLine($"{"figure",-44} {"measured",14}   {"goal",-14} verdict");
@@ -507,6 +545,7 @@ public static class GameplayBench
             {
                 Line(o, "frame CPU, game / floor (mean)", $"{hh.FrameMean / bb.FrameMean:F2}×", "≤ 1.20×", hh.FrameMean <= 1.2 * bb.FrameMean);
                 Line(o, "frame CPU, game / floor (p99)", $"{hh.FrameP99 / bb.FrameP99:F2}×", "≤ 1.20×", hh.FrameP99 <= 1.2 * bb.FrameP99);
+                if (FloorWithoutSamples is FrameStats fw) Line(o, "  against the floor without samples (mean)", $"{hh.FrameMean / fw.FrameMean:F2}×", "(for reference)", "");
                 Line(o, "update CPU, mean / p99 (ms)", $"{hh.UpdateMean:F2} / {hh.UpdateP99:F2}", "(in frame)", "");
                 Line(o, "draw CPU, mean / p99 (ms)", $"{hh.DrawMean:F2} / {hh.DrawP99:F2}", "(in frame)", "");
                 Line(o, "uncapped fps, game / floor", $"{hh.Fps:F0} / {bb.Fps:F0}", "(ratio above)", "");

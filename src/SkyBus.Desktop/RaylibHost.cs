@@ -80,17 +80,22 @@ public static class RaylibHost
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
-        if (!remember || saved.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // Samples a probe found to smooth nothing here are not asked for again (see WindowSamples).
+        bool knownInert = (!remember || saved.Msaa) && WindowSamples.KnownInert(configDir, DateTime.UtcNow);
+        if ((!remember || saved.Msaa) && !knownInert) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
-        // Samples that smooth nothing (see WindowSamples) are treated as none: the scene then skips them.
+        // Samples that smooth nothing (see WindowSamples) are treated as none: the scene skips them, and the next
+        // start opens the window without them.
         bool samples = (flags & ConfigFlags.Msaa4xHint) != 0 && Raylib.IsWindowReady();
-        if (samples && WindowSamples.SmoothNothing())
+        if (samples)
         {
-            samples = false;
-            log.Info("the window's multisampling smooths no edges on this renderer, so the scene is drawn without it (Smooth edges stays set for a display where it works)");
+            samples = !WindowSamples.SmoothNothing();
+            WindowSamples.Remember(configDir, inert: !samples, log);
+            if (!samples) log.Info("the window's multisampling smooths no edges on this renderer: the scene is drawn without it, and the next start opens the window without it (Smooth edges stays set for a display where it works)");
         }
+        else if (knownInert) log.Info("the window opens without multisampling: a recent start found it smooths no edges on this renderer");
         heldProbe?.Dispose();
         if (!Raylib.IsWindowReady())
         {

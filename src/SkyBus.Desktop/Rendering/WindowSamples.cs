@@ -1,14 +1,56 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
+using SkyBus.Engine;
+using SkyBus.Engine.Prefs;
 
 namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
 /// Whether the window's multisampling smooths anything. Some software rasterisers hand out a multisampled window,
-/// pay for every sample, and still show stair-stepped edges; there the samples are a third of the frame for nothing.
+/// pay for every sample, and still show stair-stepped edges; there the samples cost about a fifth of the frame (most of
+/// it at the buffer swap, so even a scene drawn without them pays) for nothing.
 /// </summary>
+/// <remarks>
+/// The window's samples are fixed when it opens, and the window library keeps them for any window the process opens
+/// after, so the probe's answer is kept beside the settings for the next start (<see cref="FileName"/>): a window
+/// known to smooth nothing opens without samples. The answer is asked again after <see cref="KeptFor"/>, in case the
+/// display or its driver changed.
+/// </remarks>
 internal static unsafe class WindowSamples
 {
+    public const string FileName = "window-samples.json";
+    public static readonly TimeSpan KeptFor = TimeSpan.FromDays(7);
+    private const string InertText = "{\"window_samples_smooth_edges\": false}\n";
+
+    /// <summary>True when a probe in <paramref name="dir"/> found the samples inert within <see cref="KeptFor"/>.</summary>
+    public static bool KnownInert(string dir, DateTime nowUtc)
+    {
+        string path = Path.Combine(dir, FileName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || nowUtc - info.LastWriteTimeUtc > KeptFor) return false;
+            return Encoding.UTF8.GetString(SafeFile.ReadRegular(path, 256, followLink: false)).Trim() == InertText.Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Keeps a probe's answer for the next start; a note that can't be written only means the next start asks again.</summary>
+    public static void Remember(string dir, bool inert, Log log)
+    {
+        string path = Path.Combine(dir, FileName);
+        try
+        {
+            if (inert) AtomicFile.Write(path, Encoding.UTF8.GetBytes(InertText));
+            else if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Info($"could not keep the window-samples note at {path} ({e.Message}); the next start probes again");
+        }
+    }
+
     /// <summary>The probe's square, in pixels from the window's top-left corner.</summary>
     public const int Size = 64;
 

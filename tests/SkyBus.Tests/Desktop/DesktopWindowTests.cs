@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using SkyBus.Desktop;
+using SkyBus.Desktop.Rendering;
 using SkyBus.Engine;
 using SkyBus.Engine.Rendering;
 using SkyBus.Game.Scenes;
@@ -287,6 +288,45 @@ public sealed class DesktopWindowTests : IDisposable
             scene.CreateObject("Panel").AddComponent(new SkyBus.Engine.UI.Image { Size = new Vector2(1280, 720), Color = new Color4(255, 0, 255) });
         }, window: (width, height));
         Assert.Equal(0, plain.Count(0, 0, 2, 2, magenta, 8));
+    }
+
+    [MachineFact]
+    public void Samples_found_to_smooth_nothing_are_not_asked_for_again_until_the_note_is_old_or_unreadable()
+    {
+        _x.SkipUnlessRunning();
+        string prefs = Path.Combine(_dir, "prefs");
+        string note = Path.Combine(prefs, WindowSamples.FileName);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _x.Display, ["WAYLAND_DISPLAY"] = null };
+        string Start()
+        {
+            var (code, err) = RunBinary(env, "--scene", "3", "--frames", "3", "--mute", "--verbose", "--prefs-dir", prefs);
+            Assert.True(code == 0, $"exit {code}: {err}");
+            return err;
+        }
+        const string Probed = "smooths no edges on this renderer: the scene is drawn without it";
+        const string Known = "the window opens without multisampling";
+        string first = Start();
+        if (!first.Contains(Probed))
+        {
+            // A display whose samples work: nothing is noted, and every start asks again.
+            Assert.False(File.Exists(note), "a note was left although the samples smooth edges");
+            Assert.DoesNotContain(Known, Start());
+            return;
+        }
+        Assert.True(File.Exists(note), "the probe's answer was not kept");
+        string second = Start();
+        Assert.Contains(Known, second);
+        Assert.DoesNotContain(Probed, second);
+        // Old or garbled, the note is asked again and written afresh.
+        File.SetLastWriteTimeUtc(note, DateTime.UtcNow - WindowSamples.KeptFor - TimeSpan.FromHours(1));
+        Assert.Contains(Probed, Start());
+        Assert.True(DateTime.UtcNow - File.GetLastWriteTimeUtc(note) < TimeSpan.FromMinutes(5), "the old note was not written afresh");
+        File.WriteAllText(note, "{\"window_samples_smooth_edges\": tru");
+        Assert.Contains(Probed, Start());
+        Assert.Contains(Known, Start());
+        // The player's settings were not touched by any of it.
+        using var log = new Log();
+        Assert.True(SkyBus.Game.Settings.SettingsStore.Load(prefs, log).Settings.Msaa);
     }
 
     [MachineFact]
