@@ -86,14 +86,14 @@ public static class RaylibHost
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
-        // Samples that smooth nothing (see WindowSamples) are treated as none: the scene skips them, and the next
-        // start opens the window without them.
-        bool samples = (flags & ConfigFlags.Msaa4xHint) != 0 && Raylib.IsWindowReady();
-        if (samples)
+        // Samples that smooth nothing (see WindowSamples) are skipped by the scene, and the next start opens the
+        // window without them.
+        bool samples = (flags & ConfigFlags.Msaa4xHint) != 0, inert = false;
+        if (samples && Raylib.IsWindowReady())
         {
-            samples = !WindowSamples.SmoothNothing();
-            WindowSamples.Remember(configDir, inert: !samples, log);
-            if (!samples) log.Info("the window's multisampling smooths no edges on this renderer: the scene is drawn without it, and the next start opens the window without it (Smooth edges stays set for a display where it works)");
+            inert = WindowSamples.SmoothNothing();
+            WindowSamples.Remember(configDir, inert, log);
+            if (inert) log.Info("the window's multisampling smooths no edges on this renderer: the scene is drawn without it, and the next start opens the window without it (Smooth edges stays set for a display where it works)");
         }
         else if (knownInert) log.Info("the window opens without multisampling: a recent start found it smooths no edges on this renderer");
         heldProbe?.Dispose();
@@ -138,7 +138,7 @@ public static class RaylibHost
             }
 
             fonts = new UIFonts(UIFonts.FontDir);
-            renderer = new SceneRenderer { WindowMultisampled = samples };
+            renderer = new SceneRenderer { WindowMultisampled = samples, WindowSamplesInert = inert };
             ui = new UIRenderer(fonts);
 
             engine = new EngineContext(new PreferenceStore((options.Autopilot && options.PrefsDir == null) || watching ? null : configDir, log), log, options.Seed, audio, new DesktopPlatform());

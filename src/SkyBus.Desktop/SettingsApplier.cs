@@ -58,7 +58,7 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow, bo
             _cap = s.FrameCap;
             Raylib.SetTargetFPS(s.FrameCap);
         }
-        Auto.WindowSamples = renderer.WindowMultisampled;
+        Auto.WindowSamples = renderer.SamplesMatter;
         if (s.AutoQuality && !_auto) Auto.Reset();
         _auto = s.AutoQuality;
         if (_auto) Put(renderer, Auto.Current);

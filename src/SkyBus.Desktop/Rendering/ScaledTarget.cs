@@ -5,8 +5,8 @@ namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
 /// The off-screen picture the 3D scene is drawn into, then stretched over the window with bilinear filtering: below
-/// the full render scale, and at the full scale whenever the window's samples are off or smooth nothing. Only a scene
-/// drawn with working samples goes straight to the window.
+/// the full render scale, and at the full scale in a multisampled window whose samples are off or smooth nothing.
+/// Otherwise the scene goes straight to the window (a window without samples fills fastest on a software rasteriser).
 /// </summary>
 internal sealed class ScaledTarget : IDisposable
 {

@@ -127,6 +127,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public bool Multisample { get; set; } = true;
     /// <summary>Whether the window was opened with multisampling (the host says).</summary>
     public bool WindowMultisampled { get; set; } = true;
+    /// <summary>The window has samples that smooth nothing (see <see cref="WindowSamples"/>): the scene skips them.</summary>
+    public bool WindowSamplesInert { get; set; }
+    /// <summary>Whether <see cref="Multisample"/> changes anything: the window has samples, and they smooth edges.</summary>
+    public bool SamplesMatter => WindowMultisampled && !WindowSamplesInert;
     /// <summary>Draws the far scenery (the countryside round the town); the bench turns it off to measure what it costs.</summary>
     public bool DistantScenery { get; set; } = true;
     /// <summary>With shadows off, the shadowless shader rather than the full one with empty maps (the bench compares them).</summary>
@@ -231,11 +235,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         else ClearShadowMaps();
 
         int screenW = width, screenH = height;
-        // Only a scene drawn with the window's working samples goes straight to the window. Otherwise it goes through
-        // a plain picture at full size: its fragments then cost one sample each, not four, and on a software
-        // rasteriser a picture of our own fills about a quarter faster than the window's buffer (a GPU copies it for
-        // next to nothing).
-        bool scaled = RenderScale < 0.999f || !(Multisample && WindowMultisampled);
+        // A multisampled window whose samples are off, or smooth nothing, gets the scene through a plain picture at
+        // full size: its fragments then cost one sample each, not four.
+        bool scaled = RenderScale < 0.999f || (WindowMultisampled && !(Multisample && SamplesMatter));
         if (scaled)
         {
             (width, height) = ScaledTarget.SizeFor(width, height, Math.Clamp(RenderScale, 0.25f, 1f));
