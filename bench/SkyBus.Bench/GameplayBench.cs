@@ -421,9 +421,20 @@ public static class GameplayBench
         var firsts = new List<double>();
         var peaks = new List<double>();
         if (file == null) { Console.Error.WriteLine("gameplay bench: the SkyBus binary was not found; start-up figures skipped"); return new ChildRuns(firsts, peaks); }
+        // One folder for every run, first started once unmeasured: the runs are the starts a player makes after
+        // their first, which has left its notes (the window-samples one) behind.
+        string dir = Directory.CreateTempSubdirectory("skybus-gameplay-child-").FullName;
+        var first = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in prefix) first.ArgumentList.Add(a);
+        foreach (var a in new[] { "--scene", "0", "--frames", "2", "--mute", "--window", $"{Width}x{Height}", "--prefs-dir", dir }) first.ArgumentList.Add(a);
+        using (var p0 = Process.Start(first)!)
+        {
+            _ = p0.StandardOutput.ReadToEndAsync();
+            _ = p0.StandardError.ReadToEndAsync();
+            p0.WaitForExit();
+        }
         for (int run = 0; run < runs; run++)
         {
-            string dir = Directory.CreateTempSubdirectory("skybus-gameplay-child-").FullName;
             string script = Path.Combine(dir, "flight.txt");
             File.WriteAllText(script, GameplayFlight.Script());
             var psi = new ProcessStartInfo(file)
@@ -447,8 +458,8 @@ public static class GameplayBench
             else firsts.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
             if (hwm > 0) peaks.Add(hwm / 1024.0);
             _ = outText.Result;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
         return new ChildRuns(firsts, peaks);
     }
 

@@ -176,6 +176,7 @@ public static class RaylibHost
             var pacer = fixedStep ? null : new FramePacer();
             var clock = Stopwatch.StartNew();
             var lastPointer = engine.Input.Pointer;
+            var monitor = new MonitorWatch();
 
             double loopStart = 0;
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
@@ -195,9 +196,9 @@ public static class RaylibHost
                     engine.RaiseFocusChanged(focused);
                 }
 
-                int monitor = Raylib.GetCurrentMonitor();
-                engine.ScreenArea = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
                 int sw0 = Raylib.GetScreenWidth(), sh0 = Raylib.GetScreenHeight();
+                monitor.Update(nowS, sw0, sh0, Raylib.IsWindowFullscreen());
+                engine.ScreenArea = (monitor.Width, monitor.Height);
                 var fit = CanvasFit.For(sw0, sh0);
                 engine.CanvasView = fit.Extent(sw0, sh0);
                 if (player != null) player.Apply(frame);
@@ -240,7 +241,7 @@ public static class RaylibHost
                 double updateMs = sw.Elapsed.TotalMilliseconds;
                 scene = engine.Scenes.Current!;
                 bool menu = FramePacer.IsMenu(scene, engine);
-                double minFrame = pacer?.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, Raylib.GetMonitorRefreshRate(monitor)) ?? 0;
+                double minFrame = pacer?.MinFrameSeconds(clock.Elapsed.TotalSeconds, menu, touched, monitor.RefreshRate) ?? 0;
                 bool show = pacer?.ShowDue(clock.Elapsed.TotalSeconds) ?? true;
                 if (!show)
                 {

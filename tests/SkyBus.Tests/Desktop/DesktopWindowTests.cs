@@ -330,6 +330,27 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [MachineFact]
+    public void The_monitor_is_asked_twice_a_second_and_again_at_once_when_the_window_changes()
+    {
+        _x.SkipUnlessRunning();
+        _x.UseInProcess();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(640, 360, "monitor test");
+        try
+        {
+            var m = new MonitorWatch();
+            Assert.True(m.Update(10.0, 640, 360, false));
+            Assert.True(m.Width > 0 && m.Height > 0, $"monitor {m.Width}x{m.Height}");
+            Assert.False(m.Update(10.0 + MonitorWatch.Interval * 0.9, 640, 360, false));
+            Assert.True(m.Update(10.0 + MonitorWatch.Interval * 0.9, 800, 360, false));
+            Assert.True(m.Update(10.0 + MonitorWatch.Interval * 0.95, 800, 360, true));
+            Assert.False(m.Update(10.0 + MonitorWatch.Interval * 1.5, 800, 360, true));
+            Assert.True(m.Update(10.0 + MonitorWatch.Interval * 2, 800, 360, true));
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [MachineFact]
     public void A_window_size_given_on_the_command_line_is_for_that_run_only()
     {
         _x.SkipUnlessRunning();
