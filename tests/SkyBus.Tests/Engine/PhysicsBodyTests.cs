@@ -184,4 +184,35 @@ public class PhysicsBodyTests
         Assert.Equal(BitConverter.SingleToInt32Bits(a.Y), BitConverter.SingleToInt32Bits(b.Y));
         Assert.Equal(BitConverter.SingleToInt32Bits(a.Z), BitConverter.SingleToInt32Bits(b.Z));
     }
+
+    [Fact]
+    public void A_disposed_world_holds_no_bodies_answers_no_rays_and_takes_no_steps_and_a_second_dispose_is_harmless()
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            body = Dynamic(Box(s, "Crate", new Vector3(0, 5, 0), Vector3.One));
+        });
+        host.RunSeconds(0.2f);
+        var physics = host.Scene.Physics;
+        Assert.Equal(2, physics.BodyCount);
+        Assert.True(physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out _));
+
+        physics.Dispose();
+        physics.Dispose();
+        long steps = physics.StepCount;
+        var at = body.Transform.Position;
+        host.RunSeconds(0.5f);
+
+        Assert.Equal(0, physics.BodyCount);
+        Assert.Equal(steps, physics.StepCount);
+        Assert.Equal(at, body.Transform.Position);
+        Assert.False(physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out _, includeTriggers: true));
+        Span<Vector3> origins = stackalloc Vector3[] { new(0, 10, 0) };
+        Span<Vector3> downs = stackalloc Vector3[] { -Vector3.UnitY };
+        Assert.False(physics.CouldHitAny(origins, downs, 20f, includeTriggers: true));
+        Assert.Null(body.State);
+        Assert.Null(host.Scene.FindByName("Ground")!.GetComponent<BoxCollider>()!.StaticBody);
+    }
 }

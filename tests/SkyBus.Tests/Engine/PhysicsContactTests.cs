@@ -36,6 +36,33 @@ public class PhysicsContactTests
         Assert.Same(groundLog.Owner, boxLog.Starts[0].OtherBodyObject);
     }
 
+    /// <summary>A ball and a capsule lying on its side come to rest on the ground at their scaled radius.</summary>
+    [Theory]
+    [InlineData("sphere", 0.5f, 1.6f)]   // radius 0.8 m
+    [InlineData("capsule", 0.25f, 2f)]   // radius 0.5 m, 4 m long
+    public void Round_body_rests_on_the_ground_at_its_radius(string kind, float radius, float scale)
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            var o = s.CreateObject("Round", new Vector3(0, 3, 0));
+            o.Transform.LocalScale = new Vector3(scale);
+            if (kind == "sphere") o.AddComponent(new SphereCollider { Radius = radius });
+            else
+            {
+                o.Transform.LocalRotation = SkyBus.Engine.Math.MathUtil.FromEuler(0, 0, 90);
+                o.AddComponent(new CapsuleCollider { Radius = radius, Height = 2f });
+            }
+            body = Dynamic(o, 50f);
+        });
+
+        host.RunSeconds(3f);
+
+        Assert.InRange(body.Transform.Position.Y, radius * scale - 0.03f, radius * scale + 0.01f);
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
+    }
+
     [Fact]
     public void Body_passing_through_a_static_trigger_gets_enter_then_one_stay_per_step_then_exit_on_both_sides()
     {

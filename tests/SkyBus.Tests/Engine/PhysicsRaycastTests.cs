@@ -95,4 +95,50 @@ public class PhysicsRaycastTests
         Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out var h));
         Assert.Equal("Shell", h.ColliderObject.Name);
     }
+
+    // kind, radius, height (capsules), object scale, collider centre, on a turned kinematic body,
+    // expected half height and half width of the shape in the world.
+    public static TheoryData<string, float, float, Vector3, Vector3, bool, float, float> RoundShapes => new()
+    {
+        { "sphere", 0.5f, 0f, Vector3.One, Vector3.Zero, false, 0.5f, 0.5f },
+        { "sphere", 0.5f, 0f, new Vector3(1, 3, 2), Vector3.Zero, false, 1.5f, 1.5f },   // the largest axis
+        { "sphere", 0.4f, 0f, new Vector3(-2, 1, 1), new Vector3(0, 0.5f, 0), true, 0.8f, 0.8f }, // mirrored
+        { "capsule", 0.5f, 3f, new Vector3(2, 1, 1), Vector3.Zero, false, 1.5f, 1f },
+        { "capsule", 0.5f, 2f, new Vector3(1, 2, 3), Vector3.Zero, false, 2f, 1.5f },    // radius from X and Z
+        { "capsule", 1f, 1f, Vector3.One, Vector3.Zero, false, 1f, 1f },                 // shorter than wide: a ball
+        { "capsule", 0.3f, 1.8f, Vector3.One, new Vector3(1, 0.9f, 0), true, 0.9f, 0.3f },
+    };
+
+    /// <summary>Rays from above and from the side meet a sphere or a capsule at its true, scaled surface.</summary>
+    [Theory]
+    [MemberData(nameof(RoundShapes))]
+    public void Ray_meets_a_sphere_or_capsule_at_its_scaled_surface(string kind, float radius, float height, Vector3 scale,
+        Vector3 centre, bool onBody, float halfHeight, float halfWidth)
+    {
+        SkyBus.Engine.Scene.SceneObject o = null!;
+        using var host = Host(s =>
+        {
+            o = s.CreateObject("Round", new Vector3(3, 4, -2));
+            o.Transform.LocalScale = scale;
+            Collider c = kind == "sphere"
+                ? new SphereCollider { Radius = radius, Center = centre }
+                : new CapsuleCollider { Radius = radius, Height = height, Center = centre };
+            o.AddComponent(c);
+            if (onBody)
+            {
+                // Turned about the vertical, so the centre's offset turns with it and the shape stays upright.
+                o.Transform.LocalRotation = SkyBus.Engine.Math.MathUtil.FromEuler(0, 90, 0);
+                o.AddComponent(new RigidBody { IsKinematic = true });
+            }
+        });
+        host.RunFrames(2);
+        var at = o.Transform.TransformPoint(centre);
+
+        Assert.True(host.Scene.Physics.Raycast(at + new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var top));
+        Assert.Equal("Round", top.ColliderObject.Name);
+        Assert.InRange(top.Point.Y, at.Y + halfHeight - 0.01f, at.Y + halfHeight + 0.01f);
+        Assert.True(host.Scene.Physics.Raycast(at + new Vector3(10, 0, 0), -Vector3.UnitX, 20f, out var side));
+        Assert.InRange(side.Point.X, at.X + halfWidth - 0.01f, at.X + halfWidth + 0.01f);
+        Assert.InRange(side.Normal.X, 0.99f, 1.01f);
+    }
 }

@@ -108,6 +108,32 @@ public class ParkingTests
         level.Host.RunUntil(() => checkparking.parksucces, 60, "parking completes after settling back in");
     }
 
+    /// <summary>
+    /// A stop's sensors hidden under the bus stop reporting it (the bar empties and stays empty: no overlap left
+    /// behind), and shown again with the bus still there they park it as if it had just landed.
+    /// </summary>
+    [Fact]
+    public void Sensors_hidden_and_shown_again_under_the_parked_bus_empty_the_bar_then_park_it()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        var sensors = LevelHost.Sensors(stop);
+        level.PlaceBusAt(stop);
+        level.Host.RunUntil(() => level.ParkingBar.Fill >= 0.3f, 60, "the bar fills");
+
+        sensors.SetActive(false);
+        level.Host.RunFrames(2);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        level.Host.RunFrames(60);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        Assert.False(checkparking.parksucces);
+
+        sensors.SetActive(true);
+        level.Host.RunUntil(() => checkparking.parksucces, 60, "parking completes on the sensors shown again");
+        Assert.Equal(1, level.Parking.StopsServed);
+    }
+
     [Fact]
     public void Boarding_sets_the_three_passengers_walking_each_pays_500_once_and_the_target_shows_the_last_stop()
     {
