@@ -47,6 +47,40 @@ public class PhysicsBodyTests
         Assert.InRange(MathF.Abs(w.Y) + MathF.Abs(w.Z), 0f, 0.01f * MathF.Abs(w.X));
     }
 
+    /// <summary>
+    /// A box body turns under a torque as its mass and solid size say (a 2 × 4 m footprint: I = m (2² + 4²) / 12),
+    /// however large a trigger it carries, and its mass changed in play changes the turn.
+    /// </summary>
+    [Theory]
+    [InlineData(100f, false, null)]
+    [InlineData(100f, true, null)]
+    [InlineData(400f, true, null)]
+    [InlineData(100f, true, 400f)]
+    public void A_torque_turns_a_box_body_by_its_solid_inertia_alone(float mass, bool bigTrigger, float? massInPlay)
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            var o = Box(s, "Body", Vector3.Zero, new Vector3(2, 1, 4));
+            if (bigTrigger) o.CreateChild("Sensor", new Vector3(0, 0, 15)).AddComponent(new BoxCollider { Size = new Vector3(20, 20, 20), IsTrigger = true });
+            body = Dynamic(o, mass, gravity: false);
+            body.AngularDrag = 0f;
+            o.AddComponent(new EachPhysicsStep(_ => body.AddTorque(new Vector3(0, 50, 0))));
+        });
+        host.RunFrames(1);
+        if (massInPlay is { } m) body.Mass = m;
+        var w0 = body.AngularVelocity.Y;
+        long steps = host.Scene.Physics.StepCount;
+
+        host.RunSeconds(1f);
+
+        float seconds = (host.Scene.Physics.StepCount - steps) * SkyBus.Engine.Timing.GameTime.PhysicsStep;
+        float inertia = (massInPlay ?? mass) * (2 * 2 + 4 * 4) / 12f;
+        float expected = 50f / inertia * seconds;
+        Assert.InRange(body.AngularVelocity.Y - w0, expected * 0.97f, expected * 1.03f);
+        Assert.InRange(body.Transform.Position.Length(), 0f, 1e-3f);
+    }
+
     [Fact]
     public void Time_scale_zero_takes_no_physics_steps_and_nothing_moves()
     {
