@@ -134,6 +134,67 @@ public class ParkingTests
         Assert.Equal(1, level.Parking.StopsServed);
     }
 
+    /// <summary>A bus that loses any one corner while the bar fills (slid off, or the corner gone) empties the bar and doesn't park.</summary>
+    [Theory]
+    [InlineData("park1")]
+    [InlineData("park2")]
+    [InlineData("park3")]
+    [InlineData("park4")]
+    public void Losing_any_one_corner_while_the_bar_fills_empties_it(string corner)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        level.PlaceBusAt(stop);
+        level.Host.RunUntil(() => level.ParkingBar.Fill >= 0.3f, 60, "the bar fills");
+
+        LevelHost.Sensors(stop).Find(corner)!.SetActive(false);
+        level.Host.RunFrames(2);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        level.Host.RunFrames(60);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        Assert.False(checkparking.parksucces);
+    }
+
+    /// <summary>
+    /// Level 2's two stops: each parks, turns the view back to the default one, boards with the bar staying empty
+    /// and ends its boarding; the second brings the target and the last stop. A boarding leaves nothing behind that
+    /// stops the next stop from parking or its boarding from ending.
+    /// </summary>
+    [Fact]
+    public void Each_of_two_stops_parks_boards_and_ends_its_boarding_and_the_second_brings_the_last_stop()
+    {
+        using var level = new LevelHost(2);
+        level.ConfirmObjective();
+        var cams = level.Component<CameraController>();
+        var follow = cams.smooth;
+        var defaultView = level.Bus.Find(CameraController.CamposName)!.GetChild(CameraController.DefaultView);
+        for (int k = 0; k < 2; k++)
+        {
+            // A chase view other than the default one chosen on the way.
+            do cams.CamBtnClick();
+            while (follow.Target == defaultView || cams.CurrentView == CameraController.OwnCameraView);
+            level.PlaceBusAt(level.ActiveStops[k]);
+            level.Host.RunUntil(() => checkparking.parksucces, 120, $"boarding begins at stop {k + 1}");
+            Assert.Equal(k + 1, level.Parking.StopsServed);
+            Assert.Same(defaultView, follow.Target);
+
+            int frames = level.Host.RunUntil(() =>
+            {
+                Assert.Equal(0f, level.ParkingBar.Fill);
+                return !checkparking.parksucces;
+            }, 600, $"the boarding at stop {k + 1} ends");
+            level.Host.RunFrames(2);
+            Assert.Equal(k + 1, level.Parking.StopsServed);
+            Assert.True(level.Shown("Controls"));
+            // Passengers standing further off may still be on their way as the boarding ends: the bus waits for them.
+            var waiting = level.ActiveStops[k].Find("passenger")!;
+            level.Host.RunUntil(() => Enumerable.Range(0, waiting.ChildCount).All(i => !waiting.GetChild(i).ActiveSelf), 600, $"stop {k + 1}'s passengers board");
+        }
+        Assert.True(checkparking.passengerloadcount >= LevelManager.passenger, $"{checkparking.passengerloadcount} boarded of {LevelManager.passenger}");
+        Assert.True(level.LastStop.ActiveSelf);
+    }
+
     [Fact]
     public void Boarding_sets_the_three_passengers_walking_each_pays_500_once_and_the_target_shows_the_last_stop()
     {
