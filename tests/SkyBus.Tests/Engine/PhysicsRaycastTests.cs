@@ -62,27 +62,53 @@ public class PhysicsRaycastTests
         Assert.InRange(h.Normal.Z, 0.99f, 1.01f);
     }
 
+    /// <summary>
+    /// A static collider moved, turned and resized while hidden is found where and as it stands once shown (before
+    /// any step), and follows its transform on while shown; hidden again, it is gone.
+    /// </summary>
     [Fact]
-    public void A_collider_hidden_from_the_start_and_moved_while_hidden_is_hit_where_it_stands_once_shown()
+    public void A_static_collider_changed_while_hidden_or_shown_is_hit_where_and_as_it_stands()
     {
         using var host = Street();
+        var physics = host.Scene.Physics;
         var gate = Box(host.Scene, "Gate", new Vector3(0, 1, 3), new Vector3(2, 2, 1));
         gate.SetActive(false);
         host.RunFrames(2);
-        Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out var h));
-        Assert.Equal("Wall", h.ColliderObject.Name);
+        Assert.Equal(("Wall", 4.5f), Ahead());
 
+        // Hidden: moved, turned a quarter (its 2 m side now along the ray) and that side stretched to 3 m.
         gate.Transform.Position = new Vector3(0, 1, 4);
+        gate.Transform.Rotation = SkyBus.Engine.Math.MathUtil.FromEuler(0, 90, 0);
+        gate.Transform.LocalScale = new Vector3(1.5f, 1, 1);
+        host.RunFrames(1);
+        Assert.Equal(("Wall", 4.5f), Ahead());
         gate.SetActive(true);
-        // Asked before any step: the ray sees the shown gate at its new place.
-        Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out h));
-        Assert.Equal("Gate", h.ColliderObject.Name);
-        Assert.InRange(h.Distance, 3.49f, 3.51f);
+        // Asked before any step: the cast and the reach check both see the shown gate as it is now.
+        Assert.Equal(("Gate", 2.5f), Ahead());
+        Span<Vector3> origins = stackalloc Vector3[] { new(0, 1, 0) };
+        Span<Vector3> ahead = stackalloc Vector3[] { Vector3.UnitZ };
+        Assert.True(physics.CouldHitAny(origins, ahead, 3f));
+
+        // Shown: it follows its transform from one physics step to the next (two frames hold at least one).
+        gate.Transform.Position = new Vector3(0, 1, 3.5f);
+        host.RunFrames(2);
+        Assert.Equal(("Gate", 2f), Ahead());
+        gate.Transform.Rotation = Quaternion.Identity;
+        host.RunFrames(2);
+        Assert.Equal(("Gate", 3f), Ahead());
+        gate.Transform.LocalScale = new Vector3(1.5f, 1, 2);
+        host.RunFrames(2);
+        Assert.Equal(("Gate", 2.5f), Ahead());
 
         gate.SetActive(false);
         host.RunFrames(1);
-        Assert.True(host.Scene.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out h));
-        Assert.Equal("Wall", h.ColliderObject.Name);
+        Assert.Equal(("Wall", 4.5f), Ahead());
+
+        (string, float) Ahead()
+        {
+            Assert.True(physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 20f, out var h));
+            return (h.ColliderObject.Name, MathF.Round(h.Distance, 2));
+        }
     }
 
     [Fact]
