@@ -249,4 +249,154 @@ public class PhysicsBodyTests
         Assert.Null(body.State);
         Assert.Null(host.Scene.FindByName("Ground")!.GetComponent<BoxCollider>()!.StaticBody);
     }
+
+    /// <summary>
+    /// A body's child collider hidden leaves the body at once (a ray passes where it was, the rest still hits), and
+    /// shown again it is back. One Jitter body throughout.
+    /// </summary>
+    [Fact]
+    public void A_bodys_child_collider_hidden_leaves_it_and_shown_comes_back()
+    {
+        SkyBus.Engine.Scene.SceneObject bus = null!, nose = null!;
+        using var host = Host(s =>
+        {
+            bus = s.CreateObject("Bus", new Vector3(0, 1, 0));
+            bus.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 4) });
+            nose = bus.CreateChild("Nose", new Vector3(0, 0, 3));
+            nose.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
+            bus.AddComponent(new RigidBody { IsKinematic = true });
+        });
+        host.RunFrames(2);
+        var physics = host.Scene.Physics;
+        // From ahead along -Z: the nose's face at z 4, the shell's at z 2.
+        float Ahead(out string name)
+        {
+            Assert.True(physics.Raycast(new Vector3(0, 1, 10), -Vector3.UnitZ, 20f, out var h));
+            name = h.ColliderObject.Name;
+            return 10f - h.Distance;
+        }
+
+        Assert.InRange(Ahead(out var n), 3.99f, 4.01f);
+        Assert.Equal("Nose", n);
+        nose.SetActive(false);
+        host.RunFrames(2);
+        Assert.InRange(Ahead(out n), 1.99f, 2.01f);
+        Assert.Equal("Bus", n);
+        nose.SetActive(true);
+        host.RunFrames(2);
+        Assert.InRange(Ahead(out n), 3.99f, 4.01f);
+        Assert.Equal("Nose", n);
+        Assert.Equal(1, physics.BodyCount);
+    }
+
+    [Fact]
+    public void A_hidden_body_stays_where_it_was_hidden_and_falls_on_from_there_once_shown()
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            body = Dynamic(Box(s, "Crate", new Vector3(0, 20, 0), Vector3.One));
+        });
+        host.RunSeconds(0.5f);
+        body.Owner.SetActive(false);
+        host.RunFrames(1);
+        var at = body.Transform.Position;
+        host.RunSeconds(1f);
+        Assert.Equal(at, body.Transform.Position);
+        Assert.Equal(1, host.Scene.Physics.BodyCount);
+
+        body.Owner.SetActive(true);
+        host.RunSeconds(0.3f);
+        Assert.InRange(body.Transform.Position.Y, at.Y - 3f, at.Y - 0.2f);
+    }
+
+    /// <summary>
+    /// A kinematic body moved by its transform reports the velocity of that move, straight and turning; moved further
+    /// than the teleport distance in one step, it is placed there and reports none.
+    /// </summary>
+    [Fact]
+    public void A_kinematic_body_reports_the_speed_it_is_moved_at_and_a_jump_is_placed_without_one()
+    {
+        RigidBody car = null!;
+        using var host = Host(s =>
+        {
+            var o = Box(s, "Car", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4));
+            car = o.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            // 0.4 m and 1° a step: 20 m/s and 50°/s about +Y.
+            o.AddComponent(new EachPhysicsStep(c =>
+            {
+                c.Transform.Position += new Vector3(0.4f, 0, 0);
+                c.Transform.Rotation = Quaternion.Normalize(SkyBus.Engine.Math.MathUtil.FromEuler(0, 1, 0) * c.Transform.Rotation);
+            }));
+        });
+        host.RunSeconds(0.5f);
+        Assert.InRange(car.Velocity.X, 19.9f, 20.1f);
+        Assert.InRange(MathF.Abs(car.Velocity.Y) + MathF.Abs(car.Velocity.Z), 0f, 0.01f);
+        float turn = MathF.PI / 180f / SkyBus.Engine.Timing.GameTime.PhysicsStep;
+        Assert.InRange(car.AngularVelocity.Y, turn - 0.01f, turn + 0.01f);
+
+        // Further than the teleport distance between two steps: no velocity for the jump.
+        car.Owner.GetComponent<EachPhysicsStep>()!.Enabled = false;
+        var jumpTo = car.Transform.Position + new Vector3(0, 0, PhysicsWorld.KinematicTeleportDistance + 1f);
+        car.Transform.Position = jumpTo;
+        long steps = host.Scene.Physics.StepCount;
+        host.RunUntil(() => host.Scene.Physics.StepCount > steps, 5, "a physics step");
+        Assert.Equal(Vector3.Zero, car.Velocity);
+        Assert.Equal(jumpTo, car.Transform.Position);
+        Assert.True(host.Scene.Physics.Raycast(jumpTo + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, out var h));
+        Assert.Equal("Car", h.ColliderObject.Name);
+    }
+
+    /// <summary>Drag slows a coasting body by its rate per second, straight and turning: (1 − drag·dt) a step.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Drag_slows_a_coasting_body_by_its_rate_per_second(bool angular)
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            body = Dynamic(Box(s, "Body", Vector3.Zero, Vector3.One), gravity: false);
+            body.Drag = angular ? 0f : 1f;
+            body.AngularDrag = angular ? 1f : 0f;
+            if (angular) body.AngularVelocity = new Vector3(0, 2, 0);
+            else body.Velocity = new Vector3(0, 0, 2);
+        });
+        host.RunFrames(1);
+        float v0 = angular ? body.AngularVelocity.Y : body.Velocity.Z;
+        long steps = host.Scene.Physics.StepCount;
+        host.RunSeconds(1f);
+        int n = (int)(host.Scene.Physics.StepCount - steps);
+
+        float expected = v0 * MathF.Pow(1f - SkyBus.Engine.Timing.GameTime.PhysicsStep, n);
+        float v = angular ? body.AngularVelocity.Y : body.Velocity.Z;
+        Assert.InRange(v, expected * 0.99f, expected * 1.01f);
+        Assert.InRange(angular ? body.Velocity.Length() : body.AngularVelocity.Length(), 0f, 1e-4f);
+    }
+
+    /// <summary>The world's gravity changed in play pulls by its new value, and a body's gravity switched off and on in play follows.</summary>
+    [Fact]
+    public void Gravity_changed_in_play_takes_effect_for_the_world_and_for_one_body()
+    {
+        RigidBody body = null!;
+        using var host = Host(s => body = Dynamic(Box(s, "Crate", new Vector3(0, 100, 0), Vector3.One)));
+        host.RunFrames(2);
+        var physics = host.Scene.Physics;
+        physics.Gravity = new Vector3(0, -2f, 0);
+        float v0 = body.Velocity.Y;
+        long steps = physics.StepCount;
+        host.RunSeconds(1f);
+        float seconds = (physics.StepCount - steps) * SkyBus.Engine.Timing.GameTime.PhysicsStep;
+        Assert.InRange(body.Velocity.Y - v0, -2f * seconds - 0.2f, -2f * seconds + 0.2f);
+
+        body.UseGravity = false;
+        host.RunFrames(2);
+        float vOff = body.Velocity.Y;
+        host.RunSeconds(0.5f);
+        Assert.Equal(vOff, body.Velocity.Y, 4);
+        body.UseGravity = true;
+        host.RunSeconds(0.5f);
+        Assert.True(body.Velocity.Y < vOff - 0.5f, $"gravity did not come back: {body.Velocity.Y} after {vOff}");
+    }
 }
