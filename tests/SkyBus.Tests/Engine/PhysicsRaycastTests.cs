@@ -33,6 +33,11 @@ public class PhysicsRaycastTests
         { "from inside the wall, the bus beyond", new Vector3(0, 1, 5), Vector3.UnitZ, 20f, false, "Shell", 4f },
         { "from inside the bus, back to the wall", new Vector3(0, 1, 10), -Vector3.UnitZ, 20f, false, "Wall", 4.5f },
         { "misses to the side", new Vector3(5, 1, 0), Vector3.UnitZ, 20f, true, null, 0f },
+        // Nonsense asks find nothing, even with the wall right there the other way.
+        { "a negative length", new Vector3(0, 1, 0), -Vector3.UnitZ, -20f, true, null, 0f },
+        { "no length", new Vector3(0, 1, 0), Vector3.UnitZ, 0f, true, null, 0f },
+        { "no direction", new Vector3(0, 1, 4.2f), Vector3.Zero, 20f, true, null, 0f },
+        { "an endless direction", new Vector3(0, 1, 0), new Vector3(0, 0, float.PositiveInfinity), 20f, true, null, 0f },
     };
 
     [Theory]
