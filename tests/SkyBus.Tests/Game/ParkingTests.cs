@@ -221,17 +221,58 @@ public class ParkingTests
         Assert.Equal(1700, level.Engine.Prefs.GetInt(PrefKeys.Cash));
     }
 
+    /// <summary>
+    /// Passengers set off walking (their walk animation on), and each fare shows the "+500". Turned away from the
+    /// bus with a post just ahead of each, they still walk the whole way: the post is not the bus, and they get on
+    /// only once they stand at its door.
+    /// </summary>
     [Fact]
-    public void Passengers_facing_away_from_the_bus_still_board_once_they_reach_its_door()
+    public void Passengers_walk_to_the_door_and_board_there_whatever_they_face_and_each_fare_shows()
     {
         using var level = new LevelHost(1);
         var stop = level.ActiveStops[0];
         var waiting = stop.Find("passenger")!;
-        // However the scene turned them, the walk ends at the door; the boarding ray along their facing would miss.
-        for (int i = 0; i < 3; i++) waiting.GetChild(i).Transform.Rotation *= SkyBus.Engine.Math.MathUtil.FromEuler(0, 180f, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            var p = waiting.GetChild(i).Transform;
+            // However the scene turned them, the walk ends at the door; the boarding ray along their facing would miss.
+            p.Rotation *= SkyBus.Engine.Math.MathUtil.FromEuler(0, 180f, 0);
+            var post = level.Scene.CreateObject("Post" + i, p.Position + p.Forward * 0.6f + new Vector3(0, 0.5f, 0));
+            post.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 1.6f, 0.3f) });
+        }
+        var dollar = level.Find("Dollar").GetRequired<SkyBus.Engine.Animation.SimpleAnimation>("test");
         level.ParkAtFirstStop();
-        level.Host.RunUntil(() => checkparking.passengerloadcount == 3, 400, "three passengers board");
+        var door = level.Scene.FindWithTag(Tags.Door)!;
+        var walked = new bool[3];
+        var last = new Vector3[3];
+        int boarded = 0, shows = 0;
+        level.Host.RunUntil(() =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var p = waiting.GetChild(i);
+                if (p.ActiveSelf)
+                {
+                    if (p.GetComponent<characterMovement>()!.Enabled)
+                        walked[i] |= p.GetComponent<SkyBus.Engine.Animation.Animator>()!.GetBool("iswalk");
+                    last[i] = p.Transform.Position;
+                }
+            }
+            if (checkparking.passengerloadcount > boarded)
+            {
+                boarded = checkparking.passengerloadcount;
+                if (dollar.IsPlaying) shows++;
+            }
+            return boarded == 3;
+        }, 400, "three passengers board");
+
         Assert.Equal(1500, level.Engine.Prefs.GetInt(PrefKeys.Cash));
+        Assert.Equal(new[] { true, true, true }, walked);
+        Assert.Equal(3, shows);
+        var d = door.Transform.Position;
+        for (int i = 0; i < 3; i++)
+            Assert.True(Vector2.Distance(new Vector2(last[i].X, last[i].Z), new Vector2(d.X, d.Z)) <= characterMovement.DoorReach + 0.07f,
+                $"passenger {i} got on {Vector2.Distance(new Vector2(last[i].X, last[i].Z), new Vector2(d.X, d.Z)):F2} m from the door");
     }
 
     [Fact]
