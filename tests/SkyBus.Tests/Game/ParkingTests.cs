@@ -190,6 +190,9 @@ public class ParkingTests
             // Passengers standing further off may still be on their way as the boarding ends: the bus waits for them.
             var waiting = level.ActiveStops[k].Find("passenger")!;
             level.Host.RunUntil(() => Enumerable.Range(0, waiting.ChildCount).All(i => !waiting.GetChild(i).ActiveSelf), 600, $"stop {k + 1}'s passengers board");
+            // A few seconds' flight on to the next stop, while this boarding's own timers still run (each delay
+            // starts the next for many seconds after it): they must not end the next boarding as it begins.
+            level.Host.RunSeconds(6f);
         }
         Assert.True(checkparking.passengerloadcount >= LevelManager.passenger, $"{checkparking.passengerloadcount} boarded of {LevelManager.passenger}");
         Assert.True(level.LastStop.ActiveSelf);
