@@ -67,7 +67,7 @@ public class PhysicsBodyTests
             body.AngularDrag = 0f;
             o.AddComponent(new EachPhysicsStep(_ => body.AddTorque(new Vector3(0, 50, 0))));
         });
-        host.RunFrames(1);
+        host.RunFrames(2);
         if (massInPlay is { } m) body.Mass = m;
         var w0 = body.AngularVelocity.Y;
         long steps = host.Scene.Physics.StepCount;
@@ -323,15 +323,15 @@ public class PhysicsBodyTests
         {
             var o = Box(s, "Car", new Vector3(0, 1, 0), new Vector3(2, 1.5f, 4));
             car = o.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
-            // 0.4 m and 1° a step: 20 m/s and 50°/s about +Y.
+            // 1.5 m and 1° a step: 75 m/s and 50°/s about +Y.
             o.AddComponent(new EachPhysicsStep(c =>
             {
-                c.Transform.Position += new Vector3(0.4f, 0, 0);
+                c.Transform.Position += new Vector3(1.5f, 0, 0);
                 c.Transform.Rotation = Quaternion.Normalize(SkyBus.Engine.Math.MathUtil.FromEuler(0, 1, 0) * c.Transform.Rotation);
             }));
         });
         host.RunSeconds(0.5f);
-        Assert.InRange(car.Velocity.X, 19.9f, 20.1f);
+        Assert.InRange(car.Velocity.X, 74.9f, 75.1f);
         Assert.InRange(MathF.Abs(car.Velocity.Y) + MathF.Abs(car.Velocity.Z), 0f, 0.01f);
         float turn = MathF.PI / 180f / SkyBus.Engine.Timing.GameTime.PhysicsStep;
         Assert.InRange(car.AngularVelocity.Y, turn - 0.01f, turn + 0.01f);

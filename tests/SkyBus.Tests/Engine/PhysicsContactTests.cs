@@ -180,6 +180,17 @@ public class PhysicsContactTests
         Assert.Equal(2, crateLog.Count("enter"));
         Assert.True(crateLog.Count("stay") > stays + 10, "the overlap did not go on after the sensor showed again");
         Assert.Equal(1, crateLog.Count("exit"));
+
+        // And once more: hidden, then shown again.
+        sensor.SetActive(false);
+        host.RunSeconds(0.2f);
+        Assert.Equal(2, crateLog.Count("exit"));
+        stays = crateLog.Count("stay");
+        host.RunSeconds(0.2f);
+        Assert.Equal(stays, crateLog.Count("stay"));
+        sensor.SetActive(true);
+        host.RunSeconds(0.2f);
+        Assert.Equal(3, crateLog.Count("enter"));
     }
 
     [Fact]

@@ -68,8 +68,9 @@ public class PhysicsRaycastTests
     }
 
     /// <summary>
-    /// A static collider moved, turned and resized while hidden is found where and as it stands once shown (before
-    /// any step), and follows its transform on while shown; hidden again, it is gone.
+    /// A static collider moved and turned while hidden, or resized while hidden, is found where and as it stands once
+    /// shown (before any step, by the reach check as by the cast); it follows its transform on while shown, and
+    /// hidden again it is gone again.
     /// </summary>
     [Fact]
     public void A_static_collider_changed_while_hidden_or_shown_is_hit_where_and_as_it_stands()
@@ -81,20 +82,34 @@ public class PhysicsRaycastTests
         host.RunFrames(2);
         Assert.Equal(("Wall", 4.5f), Ahead());
 
-        // Hidden: moved, turned a quarter (its 2 m side now along the ray) and that side stretched to 3 m.
-        gate.Transform.Position = new Vector3(0, 1, 4);
+        // Hidden: moved and turned a quarter, its 2 m side now along the ray.
+        gate.Transform.Position = new Vector3(0, 1, 3.5f);
         gate.Transform.Rotation = SkyBus.Engine.Math.MathUtil.FromEuler(0, 90, 0);
-        gate.Transform.LocalScale = new Vector3(1.5f, 1, 1);
-        host.RunFrames(1);
+        host.RunFrames(2);
         Assert.Equal(("Wall", 4.5f), Ahead());
-        gate.SetActive(true);
-        // Asked before any step: the cast and the reach check both see the shown gate as it is now.
-        Assert.Equal(("Gate", 2.5f), Ahead());
-        Span<Vector3> origins = stackalloc Vector3[] { new(0, 1, 0) };
+        // Clear of the passenger: 2 m from here reach the gate's face and nothing else solid.
+        Span<Vector3> origins = stackalloc Vector3[] { new(0, 1, 0.8f) };
         Span<Vector3> ahead = stackalloc Vector3[] { Vector3.UnitZ };
-        Assert.True(physics.CouldHitAny(origins, ahead, 3f));
+        Assert.False(physics.CouldHitAny(origins, ahead, 2f));
+        gate.SetActive(true);
+        Assert.True(physics.CouldHitAny(origins, ahead, 2f));
+        Assert.Equal(("Gate", 2.5f), Ahead());
 
         // Shown: it follows its transform from one physics step to the next (two frames hold at least one).
+        gate.Transform.Position = new Vector3(0, 1, 3f);
+        host.RunFrames(2);
+        Assert.Equal(("Gate", 2f), Ahead());
+        gate.SetActive(false);
+        host.RunFrames(2);
+        Assert.Equal(("Wall", 4.5f), Ahead());
+
+        // Hidden again: that side stretched to 3 m.
+        gate.Transform.LocalScale = new Vector3(1.5f, 1, 1);
+        host.RunFrames(2);
+        Assert.Equal(("Wall", 4.5f), Ahead());
+        gate.SetActive(true);
+        Assert.Equal(("Gate", 1.5f), Ahead());
+
         gate.Transform.Position = new Vector3(0, 1, 3.5f);
         host.RunFrames(2);
         Assert.Equal(("Gate", 2f), Ahead());
