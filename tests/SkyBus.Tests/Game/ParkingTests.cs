@@ -278,6 +278,22 @@ public class ParkingTests
                 $"passenger {i} got on {Vector2.Distance(new Vector2(last[i].X, last[i].Z), new Vector2(d.X, d.Z)):F2} m from the door");
     }
 
+    /// <summary>A bus lifted a little while its passengers walk up (its door 2.4 m over their ground, within the step) still takes them all.</summary>
+    [Fact]
+    public void Passengers_still_board_a_bus_lifted_a_little_above_them()
+    {
+        using var level = new LevelHost(3);
+        level.ParkAtFirstStop();
+        level.Host.RunFrames(64);
+        var door = level.Scene.FindWithTag(Tags.Door)!;
+        float ground = level.ActiveStops[0].Find("passenger")!.GetChild(2).Transform.Position.Y;
+        level.Bus.GetComponent<RigidBody>()!.IsKinematic = true;
+        level.Bus.Transform.Position += new Vector3(0, ground + characterMovement.DoorStep - 0.1f - door.Transform.Position.Y, 0);
+        level.Host.RunFrames(1);
+        Assert.InRange(door.Transform.Position.Y - ground, characterMovement.DoorStep - 0.2f, characterMovement.DoorStep);
+        level.Host.RunUntil(() => checkparking.passengerloadcount == 3, 400, "all three board the lifted bus");
+    }
+
     [Fact]
     public void Passengers_walking_to_a_bus_that_lifts_off_stay_on_the_ground_beneath_it()
     {
