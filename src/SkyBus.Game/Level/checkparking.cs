@@ -180,6 +180,10 @@ public sealed class checkparking : Component
                 if (passengerloaded) DropOff();
                 else
                 {
+                    // The last stop's boarding timers outlive it by many seconds (each delay starts the next): one
+                    // still running would end this boarding as it begins.
+                    StopAllRoutines();
+                    count = 0;
                     campos!.SetDefaultCam(Owner);
                     parksucces = true;
                     done1 = true;

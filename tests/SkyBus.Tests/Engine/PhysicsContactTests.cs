@@ -36,6 +36,33 @@ public class PhysicsContactTests
         Assert.Same(groundLog.Owner, boxLog.Starts[0].OtherBodyObject);
     }
 
+    /// <summary>A ball and a capsule lying on its side come to rest on the ground at their scaled radius.</summary>
+    [Theory]
+    [InlineData("sphere", 0.5f, 1.6f)]   // radius 0.8 m
+    [InlineData("capsule", 0.25f, 2f)]   // radius 0.5 m, 4 m long
+    public void Round_body_rests_on_the_ground_at_its_radius(string kind, float radius, float scale)
+    {
+        RigidBody body = null!;
+        using var host = Host(s =>
+        {
+            Ground(s);
+            var o = s.CreateObject("Round", new Vector3(0, 3, 0));
+            o.Transform.LocalScale = new Vector3(scale);
+            if (kind == "sphere") o.AddComponent(new SphereCollider { Radius = radius });
+            else
+            {
+                o.Transform.LocalRotation = SkyBus.Engine.Math.MathUtil.FromEuler(0, 0, 90);
+                o.AddComponent(new CapsuleCollider { Radius = radius, Height = 2f });
+            }
+            body = Dynamic(o, 50f);
+        });
+
+        host.RunSeconds(3f);
+
+        Assert.InRange(body.Transform.Position.Y, radius * scale - 0.03f, radius * scale + 0.01f);
+        Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
+    }
+
     [Fact]
     public void Body_passing_through_a_static_trigger_gets_enter_then_one_stay_per_step_then_exit_on_both_sides()
     {
@@ -153,6 +180,17 @@ public class PhysicsContactTests
         Assert.Equal(2, crateLog.Count("enter"));
         Assert.True(crateLog.Count("stay") > stays + 10, "the overlap did not go on after the sensor showed again");
         Assert.Equal(1, crateLog.Count("exit"));
+
+        // And once more: hidden, then shown again.
+        sensor.SetActive(false);
+        host.RunSeconds(0.2f);
+        Assert.Equal(2, crateLog.Count("exit"));
+        stays = crateLog.Count("stay");
+        host.RunSeconds(0.2f);
+        Assert.Equal(stays, crateLog.Count("stay"));
+        sensor.SetActive(true);
+        host.RunSeconds(0.2f);
+        Assert.Equal(3, crateLog.Count("enter"));
     }
 
     [Fact]
@@ -178,8 +216,11 @@ public class PhysicsContactTests
         Assert.True(body.Transform.Position.Y < -2f, "fell through the hidden ground");
     }
 
-    [Fact]
-    public void Fast_heavy_body_does_not_tunnel_through_a_thin_wall()
+    /// <summary>A fast body doesn't pass through a thin wall: a bus, and a crate shorter than one step of its flight.</summary>
+    [Theory]
+    [InlineData(10000f, 2.5f, 3f, 10f, 80f)]
+    [InlineData(50f, 0.5f, 0.5f, 0.5f, 100f)] // 2 m a step against 0.4 m of wall
+    public void Fast_body_does_not_tunnel_through_a_thin_wall(float mass, float sx, float sy, float sz, float speed)
     {
         ContactLog busLog = null!;
         RigidBody bus = null!;
@@ -187,15 +228,78 @@ public class PhysicsContactTests
         {
             Ground(s);
             Box(s, "Wall", new Vector3(0, 3, 30), new Vector3(20, 6, 0.4f));
-            var o = Box(s, "Bus", new Vector3(0, 1.6f, 0), new Vector3(2.5f, 3, 10));
-            bus = Dynamic(o, 10000f, gravity: false);
-            bus.Velocity = new Vector3(0, 0, 80);
+            var o = Box(s, "Bus", new Vector3(0, 1.6f, 0), new Vector3(sx, sy, sz));
+            bus = Dynamic(o, mass, gravity: false);
+            bus.Velocity = new Vector3(0, 0, speed);
             busLog = o.AddComponent(new ContactLog());
         });
 
         host.RunSeconds(1.5f);
 
-        Assert.True(bus.Transform.Position.Z < 30f - 5f + 0.3f, $"bus went through the wall: z = {bus.Transform.Position.Z}");
+        Assert.True(bus.Transform.Position.Z < 30f - sz / 2 + 0.3f, $"went through the wall: z = {bus.Transform.Position.Z}");
         Assert.Contains("start Bus>Wall", busLog.Lines);
+    }
+
+    /// <summary>
+    /// A resting contact ends in the step after either side is hidden (the ground kept aside, the crate's body
+    /// taken down), and a collision start's point lies on the touching faces, under the crate.
+    /// </summary>
+    [Theory]
+    [InlineData("Ground")]
+    [InlineData("Crate")]
+    public void A_contact_ends_in_the_step_after_either_side_is_hidden_and_starts_on_the_touching_faces(string hide)
+    {
+        ContactLog groundLog = null!, crateLog = null!;
+        SkyBus.Engine.Scene.SceneObject ground = null!, crate = null!;
+        using var host = Host(s =>
+        {
+            ground = Ground(s);
+            groundLog = ground.AddComponent(new ContactLog());
+            crate = Box(s, "Crate", new Vector3(3, 0.5f, -2), Vector3.One);
+            Dynamic(crate);
+            crateLog = crate.AddComponent(new ContactLog());
+        });
+        host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "start Ground>Crate" }, groundLog.Lines);
+        var p = groundLog.Starts[0].Point;
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+        Assert.InRange(p.X, 2.5f - 0.01f, 3.5f + 0.01f);
+        Assert.InRange(p.Z, -2.5f - 0.01f, -1.5f + 0.01f);
+
+        // The side left shown hears the end.
+        var (hidden, stays, line) = hide == "Ground" ? (ground, crateLog, "end Crate>Ground") : (crate, groundLog, "end Ground>Crate");
+        long hiddenAt = host.Scene.Physics.StepCount;
+        hidden.SetActive(false);
+        host.RunUntil(() => stays.Count("end") > 0 || host.Scene.Physics.StepCount > hiddenAt + 20, 40, "twenty steps");
+        Assert.Equal(line, stays.Lines[^1]);
+        Assert.Equal(hiddenAt + 1, host.Scene.Physics.StepCount);
+    }
+
+    /// <summary>
+    /// A static trigger sunk into a static box tells neither of them anything; a disabled component on a body that
+    /// passes it hears nothing while its enabled neighbour does.
+    /// </summary>
+    [Fact]
+    public void Statics_never_overlap_each_other_and_disabled_components_get_no_callbacks()
+    {
+        ContactLog sensorLog = null!, groundLog = null!, on = null!, off = null!;
+        using var host = Host(s =>
+        {
+            groundLog = Ground(s).AddComponent(new ContactLog());
+            sensorLog = Box(s, "Sensor", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true).AddComponent(new ContactLog());
+            var ball = s.CreateObject("Ball", new Vector3(-4, 0.6f, 0));
+            ball.AddComponent(new SphereCollider { Radius = 0.5f });
+            Dynamic(ball, gravity: false).Velocity = new Vector3(5, 0, 0);
+            on = ball.AddComponent(new ContactLog());
+            off = ball.AddComponent(new ContactLog());
+            off.Enabled = false;
+        });
+
+        host.RunSeconds(2f);
+
+        Assert.Equal(0, groundLog.Count("enter"));
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, sensorLog.Lines.Where(l => !l.StartsWith("stay", StringComparison.Ordinal)));
+        Assert.Equal(1, on.Count("enter Sensor"));
+        Assert.Empty(off.Lines);
     }
 }

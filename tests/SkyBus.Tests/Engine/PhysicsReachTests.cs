@@ -34,23 +34,29 @@ public class PhysicsReachTests
         var physics = host.Scene.Physics;
         var rng = new Random(12345);
         int hits = 0, cleared = 0;
-        Span<Vector3> origins = stackalloc Vector3[3];
-        Span<Vector3> dirs = stackalloc Vector3[3];
+        Span<Vector3> all = stackalloc Vector3[4];
+        Span<Vector3> allDirs = stackalloc Vector3[4];
         for (int i = 0; i < 3000; i++)
         {
-            // Rays from all over the yard, some from inside shapes, lengths around the traffic's 10 m.
+            // One to four rays from all over the yard, some from inside shapes, lengths around the traffic's 10 m;
+            // directions of any length, now and then one with none (it can't hit, and mustn't spoil the others).
+            int count = 1 + i % 4;
+            var origins = all[..count];
+            var dirs = allDirs[..count];
             var centre = new Vector3(Next(rng, -8, 8), Next(rng, 0.05f, 3), Next(rng, -8, 8));
             var heading = Vector3.Normalize(new Vector3(Next(rng, -1, 1), Next(rng, -0.3f, 0.3f), Next(rng, -1, 1)) + new Vector3(0, 0, 1e-3f));
             float length = Next(rng, 0.5f, 12);
-            bool triggers = i % 4 == 0;
+            bool triggers = i % 5 == 0;
             bool any = false;
-            for (int k = 0; k < 3; k++)
+            for (int k = 0; k < count; k++)
             {
-                origins[k] = centre + new Vector3((k - 1) * 0.8f, 0, 0);
-                dirs[k] = heading;
+                origins[k] = centre + new Vector3((k - 1.5f) * 0.8f, 0, 0);
+                dirs[k] = i % 7 == 3 && k == 0 ? Vector3.Zero : heading * (0.3f + k);
                 any |= physics.Raycast(origins[k], dirs[k], length, out _, triggers);
             }
             bool could = physics.CouldHitAny(origins, dirs, length, triggers);
+            // An origin without a direction to pair with is no ray.
+            if (count < 4) Assert.Equal(could, physics.CouldHitAny(all[..(count + 1)], dirs, length, triggers));
             if (any) { hits++; Assert.True(could, $"ray set {i} hits but was cleared"); }
             else if (!could) cleared++;
         }
@@ -108,6 +114,96 @@ public class PhysicsReachTests
         Assert.Equal(1, ballLog.Count("enter Sensor"));
         Assert.Equal(1, ballLog.Count("exit Sensor"));
         Assert.InRange(host.Scene.FindByName("Ball")!.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    /// <summary>
+    /// Casts from all over a yard of turned, scaled and offset boxes (static ones, a kinematic body's turned child,
+    /// a trigger) find exactly what the plain ray–box geometry says: the nearest box the ray enters within its length,
+    /// at that distance, never one holding the origin. Rays within 5 mm of deciding otherwise are left out.
+    /// </summary>
+    [Fact]
+    public void Casts_find_the_nearest_box_the_plain_geometry_says()
+    {
+        var boxes = new List<BoxCollider>();
+        using var host = Host(s =>
+        {
+            boxes.Add(Ground(s).GetComponent<BoxCollider>()!);
+            boxes.Add(Box(s, "Wall", new Vector3(0, 1, 6), new Vector3(6, 2, 0.4f)).GetComponent<BoxCollider>()!);
+            boxes[^1].Owner.Transform.Rotation = MathUtil.FromEuler(new Vector3(0, 35, 0));
+            var crate = Box(s, "Crate", new Vector3(-3, 0.8f, 3), new Vector3(1, 1, 1));
+            crate.Transform.Rotation = MathUtil.FromEuler(new Vector3(20, 45, 10));
+            crate.Transform.LocalScale = new Vector3(1.5f, 0.8f, 1.2f);
+            boxes.Add(crate.GetComponent<BoxCollider>()!);
+            boxes.Add(Box(s, "Sensor", new Vector3(0, 1, -4), new Vector3(3, 2, 3), trigger: true).GetComponent<BoxCollider>()!);
+            var car = s.CreateObject("Car", new Vector3(4, 1, -2));
+            car.Transform.Rotation = MathUtil.FromEuler(new Vector3(0, -60, 0));
+            car.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            var cab = car.CreateChild("Cab", new Vector3(0.5f, 0.4f, 1f));
+            cab.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(15, 30, 0));
+            cab.Transform.LocalScale = new Vector3(1, 1.5f, 1);
+            boxes.Add(cab.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1f, 2.2f), Center = new Vector3(0, 0.2f, 0.3f) }));
+        });
+        host.RunFrames(3);
+        var physics = host.Scene.Physics;
+        var rng = new Random(777);
+        int hits = 0, misses = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var origin = new Vector3(Next(rng, -9, 9), Next(rng, 0.02f, 4), Next(rng, -9, 9));
+            var dir = Vector3.Normalize(new Vector3(Next(rng, -1, 1), Next(rng, -0.6f, 0.6f), Next(rng, -1, 1)) + new Vector3(1e-3f, 0, 0));
+            float length = Next(rng, 0.5f, 15);
+            bool triggers = i % 3 == 0;
+            if (!Expected(origin, dir, length, triggers, out var name, out float distance)) continue;
+
+            bool hit = physics.Raycast(origin, dir, length, out var h, triggers);
+            Assert.True(hit == (name != null), $"ray {i} from {origin} along {dir}, {length} m: {(hit ? h.ColliderObject.Name : "nothing")}, expected {name ?? "nothing"}");
+            if (name == null) { misses++; continue; }
+            hits++;
+            Assert.Equal(name, h.ColliderObject.Name);
+            Assert.InRange(h.Distance, distance - 0.01f, distance + 0.01f);
+        }
+        Assert.True(hits > 1000 && misses > 500, $"{hits} hits and {misses} misses: the yard is not exercised");
+
+        // The nearest box the ray enters, or false when a box is too close to call either way.
+        bool Expected(Vector3 o, Vector3 d, float len, bool triggers, out string? name, out float distance)
+        {
+            name = null;
+            distance = float.MaxValue;
+            foreach (var b in boxes)
+            {
+                if (b.IsTrigger && !triggers) continue;
+                var world = Matrix4x4.CreateTranslation(b.Center) * b.Owner.Transform.WorldMatrix;
+                Matrix4x4.Invert(world, out var inv);
+                var lo = Vector3.Transform(o, inv);
+                var ld = Vector3.TransformNormal(d, inv);
+                var half = b.Size / 2;
+                var (inGrown, tGrown) = Enter(lo, ld, half + new Vector3(5e-3f), len);
+                var (inShrunk, tShrunk) = Enter(lo, ld, half - new Vector3(5e-3f), len);
+                if (inGrown != inShrunk || (tGrown < 0) != (tShrunk < 0)) return false;
+                if (inGrown || tGrown < 0) continue;
+                var (_, t) = Enter(lo, ld, half, len);
+                if (MathF.Abs(t - distance) < 0.02f) return false;
+                if (t < distance) { distance = t; name = b.Owner.Name; }
+            }
+            return true;
+        }
+    }
+
+    // Whether the origin is inside the box, and where the segment first enters it (−1: it doesn't within its length).
+    private static (bool Inside, float T) Enter(Vector3 o, Vector3 d, Vector3 half, float len)
+    {
+        bool inside = MathF.Abs(o.X) <= half.X && MathF.Abs(o.Y) <= half.Y && MathF.Abs(o.Z) <= half.Z;
+        float enter = 0f, exit = len;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = k == 0 ? o.X : k == 1 ? o.Y : o.Z, dk = k == 0 ? d.X : k == 1 ? d.Y : d.Z, hk = k == 0 ? half.X : k == 1 ? half.Y : half.Z;
+            if (MathF.Abs(dk) < 1e-9f) { if (MathF.Abs(ok) > hk) return (inside, -1f); continue; }
+            float t0 = (-hk - ok) / dk, t1 = (hk - ok) / dk;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            exit = MathF.Min(exit, t1);
+        }
+        return (inside, enter <= exit ? enter : -1f);
     }
 
     private static float Next(Random rng, float min, float max) => min + (float)rng.NextDouble() * (max - min);

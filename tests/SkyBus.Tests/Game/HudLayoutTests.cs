@@ -84,4 +84,30 @@ public class FlightCursorTests
         level.Host.Press(SkyBus.Engine.Input.Key.Escape);
         Assert.True(level.Scene.UI.CursorWanted, "the pause dialog is up");
     }
+
+    /// <summary>
+    /// A button held still (an on-screen control) keeps the cursor shown however long it is held, and the cursor
+    /// hides 2.5 s after the release: shown just before, gone just after.
+    /// </summary>
+    [Fact]
+    public void The_cursor_stays_while_the_mouse_is_held_still_and_hides_2_5_s_after_the_release()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        level.Host.PointerMove(600, 300);
+        level.Host.RunSeconds(SkyBus.Game.Level.FlightCursor.IdleSeconds + 0.5f);
+        Assert.False(level.Scene.UI.CursorWanted);
+
+        level.Host.PointerDown(600, 300);
+        for (int f = 0; f < 60 * 4; f++)
+        {
+            level.Host.RunFrame();
+            Assert.True(level.Scene.UI.CursorWanted, $"hidden {f} frames into the hold");
+        }
+        level.Host.PointerUp();
+        level.Host.RunSeconds(SkyBus.Game.Level.FlightCursor.IdleSeconds - 0.1f);
+        Assert.True(level.Scene.UI.CursorWanted, "hidden before 2.5 s");
+        level.Host.RunSeconds(0.2f);
+        Assert.False(level.Scene.UI.CursorWanted, "still shown after 2.5 s");
+    }
 }

@@ -108,6 +108,96 @@ public class ParkingTests
         level.Host.RunUntil(() => checkparking.parksucces, 60, "parking completes after settling back in");
     }
 
+    /// <summary>
+    /// A stop's sensors hidden under the bus stop reporting it (the bar empties and stays empty: no overlap left
+    /// behind), and shown again with the bus still there they park it as if it had just landed.
+    /// </summary>
+    [Fact]
+    public void Sensors_hidden_and_shown_again_under_the_parked_bus_empty_the_bar_then_park_it()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        var sensors = LevelHost.Sensors(stop);
+        level.PlaceBusAt(stop);
+        level.Host.RunUntil(() => level.ParkingBar.Fill >= 0.3f, 60, "the bar fills");
+
+        sensors.SetActive(false);
+        level.Host.RunFrames(2);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        level.Host.RunFrames(60);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        Assert.False(checkparking.parksucces);
+
+        sensors.SetActive(true);
+        level.Host.RunUntil(() => checkparking.parksucces, 60, "parking completes on the sensors shown again");
+        Assert.Equal(1, level.Parking.StopsServed);
+    }
+
+    /// <summary>A bus that loses any one corner while the bar fills (slid off, or the corner gone) empties the bar and doesn't park.</summary>
+    [Theory]
+    [InlineData("park1")]
+    [InlineData("park2")]
+    [InlineData("park3")]
+    [InlineData("park4")]
+    public void Losing_any_one_corner_while_the_bar_fills_empties_it(string corner)
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var stop = level.ActiveStops[0];
+        level.PlaceBusAt(stop);
+        level.Host.RunUntil(() => level.ParkingBar.Fill >= 0.3f, 60, "the bar fills");
+
+        LevelHost.Sensors(stop).Find(corner)!.SetActive(false);
+        level.Host.RunFrames(2);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        level.Host.RunFrames(60);
+        Assert.Equal(0f, level.ParkingBar.Fill);
+        Assert.False(checkparking.parksucces);
+    }
+
+    /// <summary>
+    /// Level 2's two stops: each parks, turns the view back to the default one, boards with the bar staying empty
+    /// and ends its boarding; the second brings the target and the last stop. A boarding leaves nothing behind that
+    /// stops the next stop from parking or its boarding from ending.
+    /// </summary>
+    [Fact]
+    public void Each_of_two_stops_parks_boards_and_ends_its_boarding_and_the_second_brings_the_last_stop()
+    {
+        using var level = new LevelHost(2);
+        level.ConfirmObjective();
+        var cams = level.Component<CameraController>();
+        var follow = cams.smooth;
+        var defaultView = level.Bus.Find(CameraController.CamposName)!.GetChild(CameraController.DefaultView);
+        for (int k = 0; k < 2; k++)
+        {
+            // A chase view other than the default one chosen on the way.
+            do cams.CamBtnClick();
+            while (follow.Target == defaultView || cams.CurrentView == CameraController.OwnCameraView);
+            level.PlaceBusAt(level.ActiveStops[k]);
+            level.Host.RunUntil(() => checkparking.parksucces, 120, $"boarding begins at stop {k + 1}");
+            Assert.Equal(k + 1, level.Parking.StopsServed);
+            Assert.Same(defaultView, follow.Target);
+
+            int frames = level.Host.RunUntil(() =>
+            {
+                Assert.Equal(0f, level.ParkingBar.Fill);
+                return !checkparking.parksucces;
+            }, 600, $"the boarding at stop {k + 1} ends");
+            level.Host.RunFrames(2);
+            Assert.Equal(k + 1, level.Parking.StopsServed);
+            Assert.True(level.Shown("Controls"));
+            // Passengers standing further off may still be on their way as the boarding ends: the bus waits for them.
+            var waiting = level.ActiveStops[k].Find("passenger")!;
+            level.Host.RunUntil(() => Enumerable.Range(0, waiting.ChildCount).All(i => !waiting.GetChild(i).ActiveSelf), 600, $"stop {k + 1}'s passengers board");
+            // A few seconds' flight on to the next stop, while this boarding's own timers still run (each delay
+            // starts the next for many seconds after it): they must not end the next boarding as it begins.
+            level.Host.RunSeconds(6f);
+        }
+        Assert.True(checkparking.passengerloadcount >= LevelManager.passenger, $"{checkparking.passengerloadcount} boarded of {LevelManager.passenger}");
+        Assert.True(level.LastStop.ActiveSelf);
+    }
+
     [Fact]
     public void Boarding_sets_the_three_passengers_walking_each_pays_500_once_and_the_target_shows_the_last_stop()
     {
@@ -134,17 +224,74 @@ public class ParkingTests
         Assert.Equal(1700, level.Engine.Prefs.GetInt(PrefKeys.Cash));
     }
 
+    /// <summary>
+    /// Passengers set off walking (their walk animation on), and each fare shows the "+500". Turned away from the
+    /// bus with a post just ahead of each, they still walk the whole way: the post is not the bus, and they get on
+    /// only once they stand at its door.
+    /// </summary>
     [Fact]
-    public void Passengers_facing_away_from_the_bus_still_board_once_they_reach_its_door()
+    public void Passengers_walk_to_the_door_and_board_there_whatever_they_face_and_each_fare_shows()
     {
         using var level = new LevelHost(1);
         var stop = level.ActiveStops[0];
         var waiting = stop.Find("passenger")!;
-        // However the scene turned them, the walk ends at the door; the boarding ray along their facing would miss.
-        for (int i = 0; i < 3; i++) waiting.GetChild(i).Transform.Rotation *= SkyBus.Engine.Math.MathUtil.FromEuler(0, 180f, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            var p = waiting.GetChild(i).Transform;
+            // However the scene turned them, the walk ends at the door; the boarding ray along their facing would miss.
+            p.Rotation *= SkyBus.Engine.Math.MathUtil.FromEuler(0, 180f, 0);
+            var post = level.Scene.CreateObject("Post" + i, p.Position + p.Forward * 0.6f + new Vector3(0, 0.5f, 0));
+            post.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 1.6f, 0.3f) });
+        }
+        var dollar = level.Find("Dollar").GetRequired<SkyBus.Engine.Animation.SimpleAnimation>("test");
         level.ParkAtFirstStop();
-        level.Host.RunUntil(() => checkparking.passengerloadcount == 3, 400, "three passengers board");
+        var door = level.Scene.FindWithTag(Tags.Door)!;
+        var walked = new bool[3];
+        var last = new Vector3[3];
+        int boarded = 0, shows = 0;
+        level.Host.RunUntil(() =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var p = waiting.GetChild(i);
+                if (p.ActiveSelf)
+                {
+                    if (p.GetComponent<characterMovement>()!.Enabled)
+                        walked[i] |= p.GetComponent<SkyBus.Engine.Animation.Animator>()!.GetBool("iswalk");
+                    last[i] = p.Transform.Position;
+                }
+            }
+            if (checkparking.passengerloadcount > boarded)
+            {
+                boarded = checkparking.passengerloadcount;
+                if (dollar.IsPlaying) shows++;
+            }
+            return boarded == 3;
+        }, 400, "three passengers board");
+
         Assert.Equal(1500, level.Engine.Prefs.GetInt(PrefKeys.Cash));
+        Assert.Equal(new[] { true, true, true }, walked);
+        Assert.Equal(3, shows);
+        var d = door.Transform.Position;
+        for (int i = 0; i < 3; i++)
+            Assert.True(Vector2.Distance(new Vector2(last[i].X, last[i].Z), new Vector2(d.X, d.Z)) <= characterMovement.DoorReach + 0.07f,
+                $"passenger {i} got on {Vector2.Distance(new Vector2(last[i].X, last[i].Z), new Vector2(d.X, d.Z)):F2} m from the door");
+    }
+
+    /// <summary>A bus lifted a little while its passengers walk up (its door 2.4 m over their ground, within the step) still takes them all.</summary>
+    [Fact]
+    public void Passengers_still_board_a_bus_lifted_a_little_above_them()
+    {
+        using var level = new LevelHost(3);
+        level.ParkAtFirstStop();
+        level.Host.RunFrames(64);
+        var door = level.Scene.FindWithTag(Tags.Door)!;
+        float ground = level.ActiveStops[0].Find("passenger")!.GetChild(2).Transform.Position.Y;
+        level.Bus.GetComponent<RigidBody>()!.IsKinematic = true;
+        level.Bus.Transform.Position += new Vector3(0, ground + characterMovement.DoorStep - 0.1f - door.Transform.Position.Y, 0);
+        level.Host.RunFrames(1);
+        Assert.InRange(door.Transform.Position.Y - ground, characterMovement.DoorStep - 0.2f, characterMovement.DoorStep);
+        level.Host.RunUntil(() => checkparking.passengerloadcount == 3, 400, "all three board the lifted bus");
     }
 
     [Fact]

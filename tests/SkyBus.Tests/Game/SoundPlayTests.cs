@@ -177,6 +177,35 @@ public class SoundPlayTests
         Assert.True(Synth.Peak(heard.ToArray()) <= Mixer.Ceiling);
     }
 
+    /// <summary>A building hit sounds the crash, and the drop-off at the last stop a cheer as the riders get off.</summary>
+    [Theory]
+    [InlineData("crash")]
+    [InlineData("drop-off")]
+    public void A_building_hit_sounds_the_crash_and_the_drop_off_a_cheer(string moment)
+    {
+        var ear = new Ear();
+        using var level = Level(ear);
+        var sound = level.Component<SoundManager>();
+        var clip = moment == "crash" ? sound.crashclip : sound.hurrahSound;
+        var heard = new List<long>();
+        if (moment == "crash")
+        {
+            level.ConfirmObjective();
+            level.Engine.SoundStarted += (_, c) => { if (c == clip) heard.Add(level.Host.Frame); };
+            level.HitBuilding();
+        }
+        else
+        {
+            level.ParkAtFirstStop();
+            level.Host.RunUntil(() => level.LastStop.ActiveSelf, 600, "the last stop is shown");
+            level.Engine.SoundStarted += (_, c) => { if (c == clip) heard.Add(level.Host.Frame); };
+            level.PlaceBusAt(level.LastStop);
+            var body = level.Bus.GetRequired<SkyBus.Engine.Physics.RigidBody>("test");
+            level.Host.RunUntil(() => body.IsKinematic, 120, "the drop-off begins");
+        }
+        Assert.Single(heard);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]

@@ -48,4 +48,49 @@ public class StopMarkerTests
         // Down on the box, the chevrons are back over it, clear of the roof.
         Assert.True(chevrons.ActiveSelf, "the chevrons stay hidden over the parked bus");
     }
+
+    /// <summary>
+    /// Every stop's three chevrons blink top off, middle off, bottom off, middle off, half a second each, round and
+    /// round: at the level's first and last stops, and at the drop-off stop shown in play.
+    /// </summary>
+    [Fact]
+    public void The_chevrons_step_through_their_blink_every_half_second_at_every_stop()
+    {
+        using var level = new LevelHost(1);
+        level.ConfirmObjective();
+        var markers = new[] { level.ActiveStops[0], level.ActiveStops[^1], level.LastStop }
+            .Select(s => s.GetChild(0).FindRequired("marker", "test")).ToArray();
+        level.LastStop.SetActive(true);
+        string Lamps(SceneObject m) => string.Concat(Enumerable.Range(0, 3).Select(i => m.GetChild(i).ActiveSelf ? "o" : "-"));
+
+        // Per marker: each shown pattern and for how many frames it stayed.
+        var runs = markers.Select(_ => new List<(string Pattern, int Frames)>()).ToArray();
+        for (int f = 0; f < 60 * 5; f++)
+        {
+            level.Host.RunFrame();
+            for (int k = 0; k < markers.Length; k++)
+            {
+                string now = Lamps(markers[k]);
+                var r = runs[k];
+                if (r.Count > 0 && r[^1].Pattern == now) r[^1] = (now, r[^1].Frames + 1);
+                else r.Add((now, 1));
+            }
+        }
+
+        string[] cycle = { "-oo", "o-o", "oo-", "o-o" };
+        foreach (var r in runs)
+        {
+            // The first and the last run are cut by the window; the ones between last half a second each.
+            Assert.True(r.Count >= 9, $"only {r.Count} patterns in 5 s: {string.Join(" ", r)}");
+            int start = Array.IndexOf(cycle, r[1].Pattern);
+            Assert.True(start >= 0, $"unknown pattern {r[1].Pattern}");
+            // "o-o" comes twice in the cycle: start where the pattern after it fits.
+            if (cycle[start] == "o-o" && r[2].Pattern != cycle[(start + 1) % 4]) start = 3;
+            for (int j = 1; j < r.Count - 1; j++)
+            {
+                Assert.Equal(cycle[(start + j - 1) % 4], r[j].Pattern);
+                Assert.Equal(30, r[j].Frames);
+            }
+        }
+    }
 }
