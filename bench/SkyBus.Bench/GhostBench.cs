@@ -9,6 +9,7 @@ using SkyBus.Game.Autopilot;
 using SkyBus.Game.Core;
 using SkyBus.Game.Replays;
 using SkyBus.Game.Settings;
+using SkyBus.Game.World;
 
 namespace SkyBus.Bench;
 
@@ -27,7 +28,8 @@ public static partial class BenchCatalog
 /// round, so each stretch of town is drawn with the ghost and without it. Headless, whole flights with the "ghost" setting on and off take
 /// turns (the gameplay scene keeps some state in statics, so two can't run side by side). Each figure is the mean of
 /// the paired differences, printed beside the spread of those differences: the noise one block sees.
-/// Usage: ghost [--frames N] [--warmup N] [--steady N] [--rounds N] [--shot FILE] [--no-window]
+/// With <c>--still N</c> it measures only the sharper way instead (see <see cref="MeasureStill"/>), N draws each way a frame.
+/// Usage: ghost [--frames N] [--warmup N] [--steady N] [--rounds N] [--shot FILE] [--still N] [--no-window]
 /// </summary>
 public static class GhostBench
 {
@@ -73,7 +75,7 @@ public static class GhostBench
 
     public static int Run(string[] args)
     {
-        int frames = 1200, warmup = 600, steady = 5000, rounds = 4;
+        int frames = 1200, warmup = 600, steady = 5000, rounds = 4, still = 0;
         string? shot = null;
         bool window = true;
         for (int i = 0; i < args.Length; i++)
@@ -83,6 +85,7 @@ public static class GhostBench
             else if (args[i] == "--steady" && i + 1 < args.Length) steady = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
+            else if (args[i] == "--still" && i + 1 < args.Length) still = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--no-window") window = false;
         }
         if (window && !SkyBus.Desktop.RaylibHost.HasDisplay())
@@ -96,6 +99,12 @@ public static class GhostBench
             Console.Error.WriteLine("ghost bench: recording the best run of level 8 (autopilot, headless)…");
             var best = RecordBest(dir);
             var result = new Result(best.Frames, best.Poses.Length);
+            if (still > 0 && window)
+            {
+                Console.Error.WriteLine("ghost bench: still frames, each drawn with and without the ghost in turn…");
+                MeasureStill(Console.Out, dir, best.Bus, frames, warmup, still);
+                return 0;
+            }
             Console.Error.WriteLine("ghost bench: headless flights, ghost on and off in turn…");
             MeasureHeadless(result, dir, steady, rounds);
             if (window)
@@ -251,6 +260,145 @@ public static class GhostBench
         result.WindowFrames = Math.Min(blocks[0].On.Count, blocks[0].Off.Count) * Block;
     }
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")] private static extern int ClockGetTime(int clock, out TimeSpec t);
+    /// <summary>CPU time of the whole process, the rasteriser's threads with it (ms): a draw's work, whatever else the cores ran meanwhile.</summary>
+    private static double ProcessCpuMs() { ClockGetTime(2, out var t); return t.Seconds * 1e3 + t.Nanoseconds * 1e-6; }
+
+    private static double Median(List<double> xs)
+    {
+        var a = xs.ToArray();
+        Array.Sort(a);
+        return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : 0.5 * (a[a.Length / 2 - 1] + a[a.Length / 2]);
+    }
+
+    private static (double Mean, double TwoSe) MeanAndError(List<double> xs)
+    {
+        double mean = xs.Count > 0 ? xs.Average() : double.NaN;
+        double sd = xs.Count > 1 ? Math.Sqrt(xs.Sum(x => (x - mean) * (x - mean)) / (xs.Count - 1)) : double.NaN;
+        return (mean, 2 * sd / Math.Sqrt(xs.Count));
+    }
+
+    /// <summary>
+    /// The sharper measure: the flight stopped every 20 frames with the ghost in view, and that one frame drawn
+    /// <paramref name="repeats"/> times without the ghost and with each of its meshes, in turn (the order turned
+    /// round by one each time), each draw timed through to the rasteriser's end (<c>glFinish</c>), not through the
+    /// swap. The scene is the same to the vertex every time, so what differs is the ghost alone. A frame's cost for
+    /// a mesh is the median of its differences from the draw without the ghost in the same round (a draw the
+    /// scheduler held up lands in one round only); the figure is the mean over frames. Process CPU time counts the
+    /// rasteriser's threads too, and not what other processes took of the cores meanwhile.
+    /// </summary>
+    private static void MeasureStill(TextWriter o, string dir, int bus, int frames, int warmup, int repeats)
+    {
+        warmup = Math.Max(warmup, Lag + 300);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, "SkyBus ghost");
+        var model = BusModels.BuildDisplay(new SkyBus.Engine.Scene.SceneObject("GhostModel"), bus).Root;
+        // The shell alone (the model's first part): what a bus-sized see-through surface costs by itself.
+        var shell = BusModels.BuildDisplay(new SkyBus.Engine.Scene.SceneObject("GhostModel"), bus).Root;
+        var parts = new List<SkyBus.Engine.Rendering.MeshRenderer>();
+        shell.GetComponentsInChildren(parts);
+        bool kept = false;
+        foreach (var r in parts) if (r.IsActive) { r.Enabled = !kept; kept = true; }
+        var meshes = new (string Name, SkyBus.Engine.Rendering.MeshData? Mesh)[]
+        {
+            ("none", null),
+            ("every triangle", GhostMesh.Merge(model, dropHidden: false)),
+            ("as drawn (unseen triangles left out)", GhostBus.MeshOf(bus)),
+            ("the shell alone", GhostMesh.Merge(shell)),
+        };
+        var wall = new List<double>[meshes.Length];
+        var cpu = new List<double>[meshes.Length];
+        for (int i = 0; i < meshes.Length; i++) { wall[i] = new(); cpu[i] = new(); }
+        var draws = new double[meshes.Length];
+        int rounds = 0;
+        double passWall = 0, passCpu = 0, c1 = 0;
+        long t1 = 0;
+        var pass = new List<double>[meshes.Length];
+        var passC = new List<double>[meshes.Length];
+        for (int i = 0; i < meshes.Length; i++) { pass[i] = new(); passC[i] = new(); }
+        double camDist = 0;
+        using (var renderer = new SceneRenderer())
+        {
+            // The see-through pass timed alone: everything before it finished first, then the pass through to its end.
+            renderer.AroundSeeThrough = before =>
+            {
+                Rlgl.DrawRenderBatchActive();
+                glFinish();
+                if (before) { t1 = Stopwatch.GetTimestamp(); c1 = ProcessCpuMs(); }
+                else { passWall = (Stopwatch.GetTimestamp() - t1) * 1000.0 / Stopwatch.Frequency; passCpu = ProcessCpuMs() - c1; }
+            };
+            var (host, driver) = Flight(dir, ghost: true);
+            using var _ = host;
+            var ghost = host.Scene.FindComponent<GhostBus>()!.Model!;
+            var mesh = ghost.GetComponent<SkyBus.Engine.Rendering.MeshRenderer>()!;
+            var shown = mesh.Mesh;
+            var dw = new List<double>[meshes.Length];
+            var dc = new List<double>[meshes.Length];
+            for (int i = 0; i < meshes.Length; i++) { dw[i] = new(); dc[i] = new(); }
+            var tw = new double[meshes.Length];
+            var tc = new double[meshes.Length];
+            var pw = new double[meshes.Length];
+            var pc = new double[meshes.Length];
+            var dp = new List<double>[meshes.Length];
+            var dpc = new List<double>[meshes.Length];
+            for (int i = 0; i < meshes.Length; i++) { dp[i] = new(); dpc[i] = new(); }
+            for (int f = 0; f < warmup + frames && !Raylib.WindowShouldClose(); f++)
+            {
+                mesh.Mesh = shown;
+                ghost.SetActive(true);
+                GameplayFlight.Run(host, driver, 1);
+                Raylib.BeginDrawing();
+                if (f >= warmup && f % 20 == 0 && mesh.IsActive && InView(host.Scene, ghost.Transform.Position))
+                {
+                    for (int i = 0; i < meshes.Length; i++) { dw[i].Clear(); dc[i].Clear(); dp[i].Clear(); dpc[i].Clear(); }
+                    camDist += Vector3.Distance(ShownCamera(host.Scene), ghost.Transform.Position);
+                    for (int k = 0; k < repeats; k++)
+                    {
+                        for (int j = 0; j < meshes.Length; j++)
+                        {
+                            int v = (j + k) % meshes.Length;
+                            ghost.SetActive(meshes[v].Mesh != null);
+                            if (meshes[v].Mesh != null) mesh.Mesh = meshes[v].Mesh;
+                            double c0 = ProcessCpuMs();
+                            long t0 = Stopwatch.GetTimestamp();
+                            renderer.Draw(host.Scene, Width, Height);
+                            Rlgl.DrawRenderBatchActive();
+                            glFinish();
+                            tw[v] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+                            tc[v] = ProcessCpuMs() - c0;
+                            pw[v] = passWall;
+                            pc[v] = passCpu;
+                            draws[v] += tw[v];
+                        }
+                        for (int v = 1; v < meshes.Length; v++) { dw[v].Add(tw[v] - tw[0]); dc[v].Add(tc[v] - tc[0]); dp[v].Add(pw[v] - pw[0]); dpc[v].Add(pc[v] - pc[0]); }
+                        rounds++;
+                    }
+                    for (int v = 1; v < meshes.Length; v++) { wall[v].Add(Median(dw[v])); cpu[v].Add(Median(dc[v])); pass[v].Add(Median(dp[v])); passC[v].Add(Median(dpc[v])); }
+                    mesh.Mesh = shown;
+                    ghost.SetActive(true);
+                }
+                renderer.Draw(host.Scene, Width, Height);
+                Raylib.EndDrawing();
+            }
+        }
+        Raylib.CloseWindow();
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"still: {wall[1].Count} frames with the ghost in view, {camDist / Math.Max(1, wall[1].Count):F1} m from the camera on average, each drawn {repeats} times without it and with each mesh (glFinish after each); {draws[0] / Math.Max(1, rounds):F3} ms a draw without it"));
+        o.WriteLine($"{"ghost's mesh",-40} {"triangles",9} {"wall ms",9} {"± 2 se",8} {"CPU ms",9} {"± 2 se",8} {"pass ms",9} {"± 2 se",8} {"pass CPU",9} {"± 2 se",8}");
+        for (int v = 1; v < meshes.Length; v++)
+        {
+            var (w, w2) = MeanAndError(wall[v]);
+            var (c, c2) = MeanAndError(cpu[v]);
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{meshes[v].Name,-40} {meshes[v].Mesh!.Indices.Length / 3,9} {w,9:F3} {w2,8:F3} {c,9:F3} {c2,8:F3} {MeanAndError(pass[v]).Mean,9:F3} {MeanAndError(pass[v]).TwoSe,8:F3} {MeanAndError(passC[v]).Mean,9:F3} {MeanAndError(passC[v]).TwoSe,8:F3}"));
+        }
+    }
+
     /// <summary>
     /// The frame as drawn, ghost shown, into <paramref name="path"/>; then the same frame drawn again beside it with
     /// the ghost hidden (<c>NAME-hidden.png</c>: what the ghost adds) and with the bus hidden (<c>NAME-alone.png</c>:
@@ -268,6 +416,14 @@ public static class GhostBench
         renderer.Draw(host.Scene, Width, Height);
         SkyBus.Desktop.ScreenPicture.Save(Beside("-alone.png"));
         bus.SetActive(true);
+    }
+
+    private static Vector3 ShownCamera(SkyBus.Engine.Scene.Scene scene)
+    {
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is SkyBus.Engine.Rendering.Camera { IsActive: true } cam) return cam.Transform.Position;
+        return Vector3.Zero;
     }
 
     /// <summary>The ghost lies in the middle of the active camera's view, 8 to 80 m off.</summary>

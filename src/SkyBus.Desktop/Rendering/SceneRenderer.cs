@@ -136,6 +136,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>With shadows off, the shadowless shader rather than the full one with empty maps (the bench compares them).</summary>
     internal bool PlainWhenShadowless { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
+    /// <summary>Called just before the see-through pass (true) and just after it (false): the ghost bench times that pass alone.</summary>
+    internal Action<bool>? AroundSeeThrough { get; set; }
     /// <summary>Far-scenery triangles in the last order made: those that reach out of the haze.</summary>
     public int DistantTrianglesShown { get { int n = 0; foreach (var l in _land) n += l.ShownTriangles; return n; } }
     public int DynamicCount => _dynamic.Count;
@@ -267,7 +269,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.DrawMesh(b.Mesh, Shade(b.Material), Matrix4x4.Identity);
             _drawCalls++;
         }
+        AroundSeeThrough?.Invoke(true);
         DrawDynamic(DynamicPass.SeeThrough, _viewPlanes, 0f);
+        AroundSeeThrough?.Invoke(false);
         Raylib.EndMode3D();
         if (scaled)
         {

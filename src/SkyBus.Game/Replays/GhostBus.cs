@@ -11,7 +11,7 @@ namespace SkyBus.Game.Replays;
 /// <summary>
 /// On a level completed before, a see-through copy of the bus flies the best run's track beside the player. It is
 /// made of drawing only: no body, no collider, no trigger, so no stop, car or building ever feels it. It is drawn as one
-/// mesh merged from the bus's model (<see cref="GhostMesh"/>), so it costs a frame one draw call and nothing measurable besides.
+/// mesh merged from the bus's model (<see cref="GhostMesh"/>), so it costs a frame one draw call and the blending of its pixels.
 /// </summary>
 public sealed class GhostBus : Component
 {

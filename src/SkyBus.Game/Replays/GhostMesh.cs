@@ -13,7 +13,9 @@ namespace SkyBus.Game.Replays;
 /// <remarks>
 /// The parts' order is kept because a see-through part hides what is drawn after it behind itself: the shell comes
 /// first, so the wheels and fittings inside it are not blended over the town, as when each part was drawn by itself.
-/// Glowing parts are lit like the rest here; on a see-through copy the difference does not show.
+/// Glowing parts are lit like the rest here; on a see-through copy the difference does not show. Triangles that lie
+/// wholly inside a box merged before them (the inner faces of the window panes, most of the wheels) are left out:
+/// they could never pass the depth test, yet each would still be set up and rasterised, frame after frame.
 /// </remarks>
 public static class GhostMesh
 {
@@ -22,12 +24,13 @@ public static class GhostMesh
     private const float LargeRadius = 0.25f;
 
     /// <summary>Merges every shown box, cylinder and cone under <paramref name="model"/>; any other shape is an error naming the part.</summary>
-    public static MeshData Merge(SceneObject model)
+    /// <param name="dropHidden">Leave out the triangles no eye can see (see <see cref="Builder.InsideEarlierBox"/>); off only for the bench's comparison.</param>
+    public static MeshData Merge(SceneObject model, bool dropHidden = true)
     {
         var renderers = new List<MeshRenderer>();
         model.GetComponentsInChildren(renderers);
         Matrix4x4.Invert(model.Transform.WorldMatrix, out var toModel);
-        var b = new Builder();
+        var b = new Builder { DropHidden = dropHidden };
         foreach (var r in renderers)
         {
             if (!r.IsActive) continue;
@@ -42,7 +45,7 @@ public static class GhostMesh
             }
         }
         if (b.Indices.Count == 0) throw new ArgumentException($"'{model.Path}' shows no parts to merge into a ghost", nameof(model));
-        return new MeshData { Positions = b.Positions.ToArray(), Normals = b.Normals.ToArray(), Colors = b.Colors.ToArray(), Indices = b.Indices.ToArray() };
+        return b.ToMesh();
     }
 
     private sealed class Builder
@@ -51,6 +54,45 @@ public static class GhostMesh
         public readonly List<Vector3> Normals = new();
         public readonly List<Color4> Colors = new();
         public readonly List<int> Indices = new();
+        /// <summary>The boxes merged so far, as the way into each one's own space and its half size.</summary>
+        private readonly List<(Matrix4x4 ToPart, Vector3 Half)> _boxes = new();
+        public bool DropHidden = true;
+
+        /// <summary>
+        /// Whether a box merged before holds all three corners (its surface counts as inside). Such a triangle is
+        /// never seen: from any eye outside that box, the way to it crosses one of the box's front faces, drawn
+        /// before it and nearer (or as near), so its pixels fail the depth test; it would cost only its rasterising.
+        /// </summary>
+        private bool InsideEarlierBox(Vector3 a, Vector3 b, Vector3 c)
+        {
+            for (int i = 0; i < _boxes.Count; i++)
+            {
+                var (to, half) = _boxes[i];
+                half += new Vector3(1e-4f);
+                if (Within(Vector3.Transform(a, to), half) && Within(Vector3.Transform(b, to), half) && Within(Vector3.Transform(c, to), half)) return true;
+            }
+            return false;
+        }
+
+        private static bool Within(Vector3 p, Vector3 half) => MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
+
+        /// <summary>The kept triangles and only the corners they use.</summary>
+        public MeshData ToMesh()
+        {
+            var map = new int[Positions.Count];
+            Array.Fill(map, -1);
+            var pos = new List<Vector3>(Positions.Count);
+            var nor = new List<Vector3>(Positions.Count);
+            var col = new List<Color4>(Positions.Count);
+            var idx = new int[Indices.Count];
+            for (int i = 0; i < Indices.Count; i++)
+            {
+                int v = Indices[i];
+                if (map[v] < 0) { map[v] = pos.Count; pos.Add(Positions[v]); nor.Add(Normals[v]); col.Add(Colors[v]); }
+                idx[i] = map[v];
+            }
+            return new MeshData { Positions = pos.ToArray(), Normals = nor.ToArray(), Colors = col.ToArray(), Indices = idx };
+        }
 
         private int Vertex(Vector3 p, Vector3 n, in Matrix4x4 m, in Matrix4x4 nm, Color4 c)
         {
@@ -67,6 +109,7 @@ public static class GhostMesh
             Vector3 face = Vector3.Cross(Positions[b] - Positions[a], Positions[d] - Positions[a]);
             // Counter-clockwise from outside in our left-handed world: the cross product points inward.
             if (Vector3.Dot(face, Vector3.TransformNormal(outward, nm)) > 0f) (b, d) = (d, b);
+            if (DropHidden && InsideEarlierBox(Positions[a], Positions[b], Positions[d])) return;
             Indices.Add(a); Indices.Add(b); Indices.Add(d);
         }
 
@@ -90,6 +133,8 @@ public static class GhostMesh
                     Tri(a, b, d, n, nm);
                     Tri(a, d, e, n, nm);
                 }
+            Matrix4x4.Invert(m, out var toPart);
+            _boxes.Add((toPart, h));
         }
 
         /// <summary>About the part's Y axis, <paramref name="height"/> tall, radius <paramref name="r0"/> at the bottom and <paramref name="r1"/> at the top.</summary>

@@ -167,6 +167,28 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
         Assert.Contains(message, e.Message);
     }
 
+    /// <summary>A 2 m shell, then a second box: the part after it is drawn behind whatever of the shell covers it.</summary>
+    [Theory]
+    [InlineData(0.5f, 0f, false, 12 + 0)]   // wholly inside the shell, drawn after it: never seen
+    [InlineData(0.5f, 0f, true, 12 + 12)]   // inside but drawn first: the shell is blended over it, so it shows
+    [InlineData(1f, 1f, false, 12 + 10)]    // through the shell's side: only its face inside is left out
+    [InlineData(1f, 1.5f, false, 12 + 10)]  // against the side: the face on the shell's face is behind it too
+    [InlineData(1f, 1.6f, false, 12 + 12)]  // clear of it: all of it can be seen
+    public void A_ghost_mesh_leaves_out_only_the_triangles_no_eye_can_see(float size, float x, bool before, int triangles)
+    {
+        var model = new SceneObject("Model");
+        var part = new MeshRenderer { Size = new(size) };
+        var shell = new MeshRenderer { Size = new(2f) };
+        if (before) model.CreateChild("part", new(x, 0, 0)).AddComponent(part);
+        model.CreateChild("shell").AddComponent(shell);
+        if (!before) model.CreateChild("part", new(x, 0, 0)).AddComponent(part);
+        var mesh = GhostMesh.Merge(model);
+        Assert.Equal(triangles, mesh.Indices.Length / 3);
+        // Only the corners the kept triangles use.
+        Assert.Equal(mesh.Positions.Length, mesh.Indices.Distinct().Count());
+        Assert.All(new[] { mesh.Normals.Length, mesh.Colors!.Length }, n => Assert.Equal(mesh.Positions.Length, n));
+    }
+
     [Fact]
     public void Recording_the_level_and_flying_the_ghost_allocate_nothing_in_steady_play()
     {
