@@ -153,6 +153,19 @@ public static class GameplayBench
     /// (the Low preset's frame 8.4 ms as the first window, 18.3 ms after a multisampled one), so runs that share a
     /// process compare nothing.
     /// </summary>
+    /// <summary>
+    /// Opens the bench's window as the game opens its own after its first start: without samples where the game's
+    /// probe (run in a process of its own) finds they smooth nothing. True when the window has samples.
+    /// </summary>
+    internal static bool OpenWindowAsTheGame(string title)
+    {
+        bool samples = !SamplesInertInChild();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(samples ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.InitWindow(Width, Height, title);
+        return samples;
+    }
+
     /// <summary>The game's sample probe in a window of its own process (the window library keeps a process's first samples).</summary>
     private static bool SamplesInertInChild()
     {

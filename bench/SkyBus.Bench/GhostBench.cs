@@ -188,9 +188,7 @@ public static class GhostBench
         warmup = (Math.Max(warmup, Lag + 300) + Block - 1) / Block * Block;
         // Each flight draws half of the frames each way; whole pairs of blocks, so every pair lies in one flight.
         int each = Math.Max(1, frames / (2 * Block)) * 2 * Block;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, "SkyBus ghost");
+        bool samples = GameplayBench.OpenWindowAsTheGame("SkyBus ghost");
         var blocks = new (List<double> On, List<double> Off)[4];
         for (int i = 0; i < blocks.Length; i++) blocks[i] = (new(), new());
         var flight = new (List<double> On, List<double> Off)[4];
@@ -198,7 +196,7 @@ public static class GhostBench
         var sum = new double[4];
         double ahead = 0;
         int aheadCount = 0, seen = 0;
-        using (var renderer = new SceneRenderer())
+        using (var renderer = new SceneRenderer { WindowMultisampled = samples })
         {
             for (int phase = 0; phase < 2 && !Raylib.WindowShouldClose(); phase++)
             {
@@ -294,9 +292,7 @@ public static class GhostBench
     private static void MeasureStill(TextWriter o, string dir, int bus, int frames, int warmup, int repeats)
     {
         warmup = Math.Max(warmup, Lag + 300);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, "SkyBus ghost");
+        bool samples = GameplayBench.OpenWindowAsTheGame("SkyBus ghost");
         var model = BusModels.BuildDisplay(new SkyBus.Engine.Scene.SceneObject("GhostModel"), bus).Root;
         // The shell alone (the model's first part): what a bus-sized see-through surface costs by itself.
         var shell = BusModels.BuildDisplay(new SkyBus.Engine.Scene.SceneObject("GhostModel"), bus).Root;
@@ -322,7 +318,7 @@ public static class GhostBench
         var passC = new List<double>[meshes.Length];
         for (int i = 0; i < meshes.Length; i++) { pass[i] = new(); passC[i] = new(); }
         double camDist = 0;
-        using (var renderer = new SceneRenderer())
+        using (var renderer = new SceneRenderer { WindowMultisampled = samples })
         {
             // The see-through pass timed alone: everything before it finished first, then the pass through to its end.
             renderer.AroundSeeThrough = before =>
