@@ -35,6 +35,45 @@ public sealed unsafe partial class SceneRenderer
 
     private enum DynamicPass { Shadow, Opaque, SeeThrough }
 
+    /// <summary>
+    /// Once a frame, before the passes: which moving renderers are shown, their template, and their placement and
+    /// bounds in the world, worked out again only when their transform or offset changed (most parts of a parked
+    /// car or a signal stand still). The three passes after read them.
+    /// </summary>
+    private void PrepareDynamic()
+    {
+        var list = _dynamic;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            var r = d.Renderer;
+            d.Shown = false;
+            if (!r.IsActive) continue;
+            if (!DistantScenery && r.Texture == DistantShading.Style) continue;
+            var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
+            if (!d.HasMesh || !d.Key.Equals(key))
+            {
+                if (key.Shape == PrimitiveShape.Custom && key.Mesh == null) continue;
+                d.Key = key;
+                var t = Template(key, r);
+                d.Mesh = t.Mesh;
+                d.Radius = t.Radius;
+                d.Vertices = t.Vertices;
+                d.HasMesh = true;
+                d.WorldVersion = -1;
+            }
+            int version = r.Transform.Version;
+            if (version != d.WorldVersion || r.Offset != d.Offset)
+            {
+                d.World = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix;
+                d.WorldRadius = d.Radius * MaxScale(d.World);
+                d.Offset = r.Offset;
+                d.WorldVersion = version;
+            }
+            d.Shown = true;
+        }
+    }
+
     /// <summary>The moving renderers of one pass that lie inside <paramref name="planes"/>; shadow casters under <paramref name="minRadius"/> are left out.</summary>
     private void DrawDynamic(DynamicPass pass, Vector4[] planes, float minRadius)
     {
@@ -48,24 +87,12 @@ public sealed unsafe partial class SceneRenderer
         for (int i = 0; i < list.Count; i++)
         {
             var d = list[i];
+            if (!d.Shown) continue;
             var r = d.Renderer;
-            if (!r.IsActive) continue;
             if (shadowPass && !CastsShadow(r)) continue;
-            if (!DistantScenery && r.Texture == DistantShading.Style) continue;
             if (!shadowPass && (r.Color.A < 255) != (pass == DynamicPass.SeeThrough)) continue;
-            var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
-            if (!d.HasMesh || !d.Key.Equals(key))
-            {
-                if (key.Shape == PrimitiveShape.Custom && key.Mesh == null) continue;
-                d.Key = key;
-                var t = Template(key, r);
-                d.Mesh = t.Mesh;
-                d.Radius = t.Radius;
-                d.Vertices = t.Vertices;
-                d.HasMesh = true;
-            }
-            Matrix4x4 world = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix;
-            float radius = d.Radius * MaxScale(world);
+            ref readonly Matrix4x4 world = ref d.World;
+            float radius = d.WorldRadius;
             if (shadowPass && radius < minRadius) continue;
             if (!Culling.SphereInside(planes, world.Translation, radius)) continue;
             // Less than a pixel across on screen: a signal lens or a hand far off adds nothing but a draw call.
@@ -118,6 +145,12 @@ public sealed unsafe partial class SceneRenderer
         public float Radius;
         public bool HasMesh;
         public TemplateVertices? Vertices;
+        // Set by PrepareDynamic each frame.
+        public bool Shown;
+        public Matrix4x4 World;
+        public float WorldRadius;
+        public Vector3 Offset;
+        public int WorldVersion = -1;
         // The batch stream last picked for this renderer, and the texture and lighting it was picked for.
         public int Stream = -1;
         public string? StreamTexture;

@@ -230,6 +230,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Culling.ExtractPlanes(lightVP, _shadowPlanes);
         Culling.ExtractPlanes(nearVP, _nearPlanes);
 
+        PrepareDynamic();
         if (Shadows)
         {
             DrawShadowPasses(lightView, lightProj, nearView, nearProj);
