@@ -81,8 +81,9 @@ public static class RaylibHost
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         // Samples a probe found to smooth nothing here are not asked for again (see WindowSamples).
-        bool knownInert = (!remember || saved.Msaa) && WindowSamples.KnownInert(configDir, DateTime.UtcNow);
-        if ((!remember || saved.Msaa) && !knownInert) flags |= ConfigFlags.Msaa4xHint;
+        bool wantSamples = !remember || saved.Msaa;
+        bool knownInert = wantSamples && WindowSamples.KnownInert(configDir, DateTime.UtcNow);
+        if (wantSamples && !knownInert) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
@@ -92,7 +93,8 @@ public static class RaylibHost
         if (samples && Raylib.IsWindowReady())
         {
             inert = WindowSamples.SmoothNothing();
-            WindowSamples.Remember(configDir, inert, log);
+            // A screenshot or a replay uses the answer for itself and, like everything else, leaves nothing behind.
+            if (remember) WindowSamples.Remember(configDir, inert, log);
             if (inert) log.Info("the window's multisampling smooths no edges on this renderer: the scene is drawn without it, and the next start opens the window without it (Smooth edges stays set for a display where it works)");
         }
         else if (knownInert) log.Info("the window opens without multisampling: a recent start found it smooths no edges on this renderer");
