@@ -15,7 +15,11 @@ namespace SkyBus.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class UIRenderer : IDisposable
 {
-    private const int RoundSegments = 12;
+    /// <summary>
+    /// Segments of a rounded corner's quarter circle: at our corner radii six are within half a pixel of the arc (the
+    /// HUD's pictures with twelve differ in about a hundred edge pixels), and every triangle is set up on the CPU.
+    /// </summary>
+    private const int RoundSegments = 6;
 
     private readonly UIFonts _fonts;
     private readonly ProceduralTextures? _textures;
