@@ -170,13 +170,14 @@ public static class GameplayBench
     private static bool SamplesInertInChild()
     {
         using var p = Process.Start(ThisBench("gameplay-window", "probe"))!;
+        _ = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         return output.Contains("\"inert\": true", StringComparison.Ordinal);
     }
 
     /// <summary>This bench program started again with <paramref name="args"/>, its output read by the caller.</summary>
-    private static ProcessStartInfo ThisBench(params string[] args)
+    internal static ProcessStartInfo ThisBench(params string[] args)
     {
         string self = typeof(GameplayBench).Assembly.Location;
         string? host = Environment.ProcessPath;

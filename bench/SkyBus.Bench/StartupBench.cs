@@ -72,13 +72,7 @@ public static class StartupBench
 
     private static (double LoadMs, double PeakMb) ColdInFreshProcess()
     {
-        string self = Environment.ProcessPath ?? throw new InvalidOperationException("startup: this process's path is unknown");
-        var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // Under `dotnet SkyBus.Bench.dll` the host is dotnet and the program is the dll.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
-        psi.ArgumentList.Add("startup");
-        psi.ArgumentList.Add("--cold-one");
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(GameplayBench.ThisBench("startup", "--cold-one"))!;
         var err = p.StandardError.ReadToEndAsync();
         string outText = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
