@@ -5,7 +5,7 @@ namespace SkyBus.Bench;
 public static partial class BenchCatalog
 {
     static partial void AddPassesBenches(List<BenchEntry> into) =>
-        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset; each beside the frame as shipped",
+        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset, the unmoving shadow casters drawn every frame; each beside the frame as shipped",
             args => PassesBench.Run(args)));
 }
 
@@ -15,7 +15,7 @@ public static partial class BenchCatalog
 /// </summary>
 public static class PassesBench
 {
-    private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity);
+    private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity, bool KeepStaticShadows = true);
 
     private static readonly Variant[] Variants =
     [
@@ -25,6 +25,7 @@ public static class PassesBench
         new("scene without MSAA (plain picture)", true, true, Msaa: false),
         new("the same, shadowless shader", false, true, Msaa: false),
         new("the Low preset (and 300 m)", false, true, Msaa: false, DrawDistance: 300f),
+        new("unmoving casters drawn every frame", true, true, KeepStaticShadows: false),
     ];
 
     public static int Run(string[] args)
@@ -50,6 +51,7 @@ public static class PassesBench
             r.PlainWhenShadowless = v.Plain;
             r.Multisample = v.Msaa;
             r.DrawDistance = v.DrawDistance;
+            r.KeepStaticShadows = v.KeepStaticShadows;
             r.WindowMultisampled = msaa;
         }, msaa: msaa);
         Console.WriteLine($"renderer passes, {(keys ? "held-key flight round the town" : "the autopilot's flight")}, {(msaa ? "4× MSAA" : "no MSAA")}, {frames} frames each; scene draw through the swap");

@@ -99,6 +99,7 @@ public sealed unsafe partial class SceneRenderer
             if (!shadowPass && radius * _pixelsPerUnit < 0.5f * Vector3.Distance(_eye, world.Translation)) continue;
             if (shadowPass)
             {
+                _marking?.Moved.MarkSphere(_marking.ViewProj, world.Translation, radius, _marking.Cascade.HalfExtent);
                 if (d.Vertices != null) _batch.Add(_shadowStream, d.Vertices, world, Color.White);
                 else Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
                 continue;

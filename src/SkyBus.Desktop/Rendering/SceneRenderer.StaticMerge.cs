@@ -48,6 +48,7 @@ public sealed unsafe partial class SceneRenderer
     {
         _mergePending = false;
         UnloadMerged();
+        ForgetStaticShadows();
         for (int i = _static.Count - 1; i >= 0; i--)
         {
             var s = _static[i];

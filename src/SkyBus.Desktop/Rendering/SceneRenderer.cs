@@ -68,8 +68,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private Vector3 _eye;
     /// <summary>Screen pixels a metre spans at one metre's distance, for dropping renderers smaller than a pixel.</summary>
     private float _pixelsPerUnit;
-    private readonly Vector4[] _shadowPlanes = new Vector4[6];
-    private readonly Vector4[] _nearPlanes = new Vector4[6];
     private readonly GeometryBuilder _builder = new();
     private readonly DynamicBatch _batch;
     // See-through parts (the ghost, the beacon beams) blend over the town and take no shadow on themselves: lit by
@@ -102,6 +100,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _plainLight = new LightUniforms(_plain);
         _locPlainEmissive = Raylib.GetShaderLocation(_plain, "emissive");
         _shadow = ShadowCascades.LoadTarget();
+        _shadowKept = ShadowCascades.LoadTarget();
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         float texel = 1f / ShadowCascades.MapSize;
@@ -221,20 +220,15 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Matrix4x4 view = CanvasProjection.View(eye, fwd, up);
         Matrix4x4 proj = CanvasProjection.Perspective(cam.FieldOfView, aspect, cam.Near, MathF.Min(cam.Far, DrawDistance));
 
-        ShadowCascades.Wide.Matrices(eye, fwd, sunDir, out var lightView, out var lightProj);
-        ShadowCascades.Near.Matrices(eye, fwd, sunDir, out var nearView, out var nearProj);
-        Matrix4x4 lightVP = lightView * lightProj, nearVP = nearView * nearProj;
+        _wide.Follow(eye, fwd, sunDir);
+        _near.Follow(eye, fwd, sunDir);
+        Matrix4x4 lightVP = _wide.ViewProj, nearVP = _near.ViewProj;
         Culling.ExtractPlanes(view * proj, _viewPlanes);
         _eye = eye;
         _pixelsPerUnit = proj.M22 * height * RenderScale * 0.5f;
-        Culling.ExtractPlanes(lightVP, _shadowPlanes);
-        Culling.ExtractPlanes(nearVP, _nearPlanes);
 
         PrepareDynamic();
-        if (Shadows)
-        {
-            DrawShadowPasses(lightView, lightProj, nearView, nearProj);
-        }
+        if (Shadows) DrawShadowPasses();
         else ClearShadowMaps();
 
         int screenW = width, screenH = height;
@@ -375,6 +369,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _materials.Clear();
         Raylib.MemFree(_depthMaterial.Maps);
         ShadowCascades.Unload(_shadow);
+        ShadowCascades.Unload(_shadowKept);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_depth);

@@ -17,11 +17,19 @@ internal readonly struct ShadowCascade
     /// <summary>True: centred along the full view direction (close-ups look down at their subject); false: along its ground heading.</summary>
     public readonly bool FollowPitch;
 
-    public ShadowCascade(float halfExtent, float ahead, bool followPitch)
+    /// <summary>
+    /// How far (m) the wished-for middle may drift from where the square was last placed before it is placed again:
+    /// the square, and the unmoving casters kept in it (<see cref="ShadowTiles"/>), stay put until then. Its far
+    /// edge comes in by at most this much.
+    /// </summary>
+    public readonly float Slack;
+
+    public ShadowCascade(float halfExtent, float ahead, bool followPitch, float slack)
     {
         HalfExtent = halfExtent;
         Ahead = ahead;
         FollowPitch = followPitch;
+        Slack = slack;
     }
 
     /// <summary>World metres one shadow-map texel spans.</summary>
@@ -31,10 +39,10 @@ internal readonly struct ShadowCascade
     public const float Back = 250f;
 
     /// <summary>
-    /// An orthographic sun view over this cascade's square, its middle snapped to whole texels so shadows don't
-    /// shimmer as the camera moves.
+    /// Where the square's middle wants to be for this camera, snapped to whole texels so shadows don't shimmer as
+    /// the camera moves.
     /// </summary>
-    public void Matrices(Vector3 eye, Vector3 fwd, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj)
+    public Vector3 Focus(Vector3 eye, Vector3 fwd, Vector3 sunDir)
     {
         Vector3 focus;
         if (FollowPitch) focus = eye + fwd * Ahead;
@@ -45,17 +53,28 @@ internal readonly struct ShadowCascade
             focus = eye + flat * Ahead;
             focus.Y = MathF.Max(0f, eye.Y - 20f) * 0.5f;
         }
-        Vector3 up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        Matrix4x4 basis = Matrix4x4.CreateLookAt(Vector3.Zero, sunDir, up);
+        Matrix4x4 basis = Basis(sunDir);
         Vector3 f = Vector3.Transform(focus, basis);
         float texel = Texel;
         f.X = MathF.Floor(f.X / texel) * texel;
         f.Y = MathF.Floor(f.Y / texel) * texel;
         Matrix4x4.Invert(basis, out var inv);
-        focus = Vector3.Transform(f, inv);
-        view = Matrix4x4.CreateLookAt(focus - sunDir * Back, focus, up);
+        return Vector3.Transform(f, inv);
+    }
+
+    /// <summary>The orthographic sun view over the square whose middle is <paramref name="focus"/>.</summary>
+    public void Matrices(Vector3 focus, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj)
+    {
+        view = Matrix4x4.CreateLookAt(focus - sunDir * Back, focus, Up(sunDir));
         proj = Ortho(HalfExtent, 1f, Back * 2f);
     }
+
+    /// <summary>As <see cref="Matrices(Vector3, Vector3, out Matrix4x4, out Matrix4x4)"/>, the square where this camera wants it.</summary>
+    public void Matrices(Vector3 eye, Vector3 fwd, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj) =>
+        Matrices(Focus(eye, fwd, sunDir), sunDir, out view, out proj);
+
+    private static Vector3 Up(Vector3 sunDir) => MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+    private static Matrix4x4 Basis(Vector3 sunDir) => Matrix4x4.CreateLookAt(Vector3.Zero, sunDir, Up(sunDir));
 
     private static Matrix4x4 Ortho(float half, float near, float far) => new(
         1f / half, 0, 0, 0,
@@ -70,13 +89,13 @@ internal static class ShadowCascades
     public const int MapSize = 1024;
 
     /// <summary>The town's square, 100 m across, its middle 30 m ahead of the camera on the ground.</summary>
-    public static readonly ShadowCascade Wide = new(50f, 30f, followPitch: false);
+    public static readonly ShadowCascade Wide = new(50f, 30f, followPitch: false, slack: 4f);
 
     /// <summary>
-    /// 28 m across (2.7 cm texels), its middle 12 m along the view: the chase camera's bus, the shop's stand and
-    /// what the cockpit looks out on lie inside it.
+    /// 30 m across (2.9 cm texels), its middle 12 m along the view: the chase camera's bus, the shop's stand and
+    /// what the cockpit looks out on lie inside it, with a metre to spare on every side for the square to stay put.
     /// </summary>
-    public static readonly ShadowCascade Near = new(14f, 12f, followPitch: true);
+    public static readonly ShadowCascade Near = new(15f, 12f, followPitch: true, slack: 1f);
 
     /// <summary>
     /// One depth-only framebuffer holding both maps side by side, the wide one on the left, the near one on the

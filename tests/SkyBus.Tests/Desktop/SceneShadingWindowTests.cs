@@ -145,6 +145,76 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
     }
 
     [MachineFact]
+    public void Shadows_kept_from_frame_to_frame_are_the_shadows_drawn_afresh_as_things_and_the_camera_move()
+    {
+        // A box flies through the pillar's shadow and out while the camera slides past, so both squares of the sun
+        // map are placed anew several times; shadows go off and on once on the way. The renderer that keeps the
+        // unmoving casters between frames must draw, frame by frame, the picture of one that draws them all every frame.
+        x.SkipUnlessRunning();
+        x.UseInProcess();
+        var eye0 = InShadow + Vector3.Normalize(Along * 0.6f + new Vector3(0, 0.8f, 0)) * 12f;
+        using var host = new HeadlessHost(e => e.Scenes.Register(new SceneDefinition(0, "Fixture", s =>
+        {
+            Yard(s, eye0, InShadow);
+            s.CreateObject("Mover", new Vector3(-6, 2, 2)).AddComponent(new MeshRenderer { Size = new Vector3(1.5f, 1.5f, 1.5f), Color = new Color4(230, 200, 40) });
+        })));
+        host.RunFrames(2);
+        var cam = host.Scene.FindRequired("Cam", "test").Transform;
+        var mover = host.Scene.FindRequired("Mover", "test").Transform;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(W, H, "kept shadows test");
+        try
+        {
+            using var kept = new SceneRenderer { WindowMultisampled = false };
+            using var fresh = new SceneRenderer { WindowMultisampled = false, KeepStaticShadows = false };
+            int worst = 0, worstFrame = -1, moverShadowed = 0;
+            for (int f = 0; f < 48; f++)
+            {
+                mover.Position = new Vector3(-6 + f * 0.3f, 2, 2 - f * 0.1f);
+                cam.Position = eye0 + Across * (f * 0.35f);
+                cam.LookAt(InShadow);
+                bool on = f is < 20 or > 23;
+                kept.Shadows = fresh.Shadows = on;
+                var a = Frame(kept);
+                var b = Frame(fresh);
+                int differ = 0;
+                for (int i = 0; i < a.Length; i++) if (a[i].R != b[i].R || a[i].G != b[i].G || a[i].B != b[i].B) differ++;
+                if (differ > worst) { worst = differ; worstFrame = f; }
+                if (on && Shadowed(a, cam, mover.Position)) moverShadowed++;
+            }
+            Assert.True(worst == 0, $"the kept shadows differ in {worst} pixels at frame {worstFrame}");
+            Assert.True(moverShadowed > 20, $"the moving box's shadow showed in only {moverShadowed} frames");
+        }
+        finally { Raylib.CloseWindow(); }
+
+        Color[] Frame(SceneRenderer r)
+        {
+            Raylib.BeginDrawing();
+            r.Draw(host.Scene, W, H);
+            Rlgl.DrawRenderBatchActive();
+            var px = ScreenPixels.Read();
+            Raylib.EndDrawing();
+            return px;
+        }
+    }
+
+    /// <summary>Whether the ground where the box's middle throws its shadow is darker than the ground 2.5 m beside it, seen from <paramref name="cam"/>.</summary>
+    private static bool Shadowed(Color[] px, SkyBus.Engine.Scene.Transform cam, Vector3 box)
+    {
+        var vp = CanvasProjection.View(cam.Position, cam.Forward, cam.Up) * CanvasProjection.Perspective(60f, W / (float)H, 0.3f, 900f);
+        (int X, int Y)? At(Vector3 p)
+        {
+            var c = Vector4.Transform(new Vector4(p, 1f), vp);
+            int px0 = (int)((c.X / c.W * 0.5f + 0.5f) * W), py0 = (int)((0.5f - c.Y / c.W * 0.5f) * H);
+            return c.W > 0 && px0 >= 2 && py0 >= 2 && px0 < W - 2 && py0 < H - 2 ? (px0, py0) : null;
+        }
+        var shadow = box + Sun * (box.Y / -Sun.Y);
+        var (s, o) = (At(shadow), At(shadow + Across * 2.5f));
+        return s != null && o != null && Brightness(px, s.Value) < 0.8 * Brightness(px, o.Value);
+    }
+
+    [MachineFact]
     public void The_shadowless_shader_lights_and_fogs_the_scene_as_the_full_shader_does_with_shadows_off()
     {
         var eye = new Vector3(6, 8, -16);
