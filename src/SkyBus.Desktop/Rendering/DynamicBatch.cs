@@ -163,8 +163,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
 internal static unsafe class GpuMesh
 {
     /// <summary>
-    /// Uploads an unindexed mesh and frees raylib's CPU copy: drawing it needs only the GL buffers, and the copies
-    /// were a large part of the window's memory.
+    /// Uploads a mesh and frees raylib's CPU copy of its vertices: drawing it needs only the GL buffers, and the
+    /// copies were a large part of the window's memory.
     /// </summary>
     public static void Upload(ref Mesh mesh, bool dynamic)
     {
@@ -173,5 +173,6 @@ internal static unsafe class GpuMesh
         Raylib.MemFree(mesh.Normals); mesh.Normals = null;
         Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
         Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        // The indices stay: raylib draws a mesh by index only while it has them.
     }
 }

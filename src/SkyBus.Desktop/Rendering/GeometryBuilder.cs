@@ -5,8 +5,8 @@ using SkyBus.Engine.Rendering;
 namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
-/// Unindexed triangle soup on the CPU: primitives are appended already transformed, so static renderers can be
-/// merged into one mesh per material. Triangles are wound to face along their normals as the host's culling expects.
+/// Triangle soup on the CPU: primitives are appended already transformed, so static renderers can be merged into
+/// one mesh per material (welded into indexed corners as they are uploaded, see <see cref="Weld"/>). Triangles are wound to face along their normals as the host's culling expects.
 /// </summary>
 public sealed class GeometryBuilder
 {
@@ -21,6 +21,35 @@ public sealed class GeometryBuilder
     public int VertexCount => Positions.Count;
 
     public void Clear() { Positions.Clear(); Normals.Clear(); UVs.Clear(); Colors.Clear(); }
+
+    /// <summary>
+    /// The triangles' equal corners welded into one vertex each: <paramref name="corners"/> gets the first soup
+    /// vertex of each distinct corner, <paramref name="index"/> (one a soup vertex) which corner each is. Drawn by
+    /// index, the rasteriser runs the vertex shader once a corner, on the thread that draws, where the soup gave
+    /// every triangle its own three (a sphere's corner is shared by six triangles, a box's by one and a half). With
+    /// <paramref name="untextured"/> the texture coordinates are ignored, so a plain sphere's facets weld too.
+    /// False, with the lists unusable, when there are more corners than 16-bit indices reach.
+    /// </summary>
+    public bool Weld(bool untextured, Span<ushort> index, List<int> corners)
+    {
+        corners.Clear();
+        var first = new Dictionary<Corner, ushort>(Positions.Count / 2);
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            var c = new Corner(Positions[i], Normals[i], untextured ? default : UVs[i], Colors[i]);
+            if (!first.TryGetValue(c, out ushort at))
+            {
+                if (corners.Count > ushort.MaxValue - 1) return false;
+                at = (ushort)corners.Count;
+                first[c] = at;
+                corners.Add(i);
+            }
+            index[i] = at;
+        }
+        return true;
+    }
+
+    private readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 UV, Color4 Color);
 
     /// <summary>Empties the lists and gives their storage back, once a merge no longer needs them.</summary>
     public void Release()

@@ -97,7 +97,7 @@ public sealed unsafe partial class SceneRenderer
                 _builder.Clear();
                 return;
             }
-            var mesh = Upload(_builder, out var min, out var max);
+            var mesh = Upload(_builder, out var min, out var max, untextured: key.Texture.Length == 0);
             // Ground-wide and far batches go last: everything stands on them or in front of them.
             bool last = key.ChunkX == int.MaxValue || key.ChunkX == int.MinValue;
             _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, last, key.Texture == DistantShading.Style, min, max));
@@ -142,20 +142,34 @@ public sealed unsafe partial class SceneRenderer
     /// Uploads the builder's triangles and frees raylib's CPU copy: drawing unindexed meshes needs only the GL
     /// buffers, and the copies were a large part of the window's memory. Gives the vertices' bounds.
     /// </summary>
-    private static Mesh Upload(GeometryBuilder b, out Vector3 min, out Vector3 max)
+    /// <summary>
+    /// Uploads the builder's triangles drawn by index over their welded corners (<see cref="GeometryBuilder.Weld"/>),
+    /// or as the soup they are where the corners are too many for 16-bit indices.
+    /// </summary>
+    private static Mesh Upload(GeometryBuilder b, out Vector3 min, out Vector3 max, bool untextured = false)
     {
         int n = b.VertexCount;
-        var mesh = new Mesh(n, n / 3);
+        var index = new ushort[n];
+        var corners = new List<int>(n / 2);
+        bool indexed = b.Weld(untextured, index, corners);
+        int v = indexed ? corners.Count : n;
+        var mesh = new Mesh(v, n / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
         var pos = mesh.VerticesAs<Vector3>(); var nor = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>(); var col = mesh.ColorsAs<Color>();
         min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < v; k++)
         {
+            int i = indexed ? corners[k] : k;
             var p = b.Positions[i];
-            pos[i] = p; nor[i] = b.Normals[i]; uv[i] = b.UVs[i];
+            pos[k] = p; nor[k] = b.Normals[i]; uv[k] = untextured ? default : b.UVs[i];
             min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-            col[i] = ToColor(b.Colors[i]);
+            col[k] = ToColor(b.Colors[i]);
+        }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            index.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         }
         GpuMesh.Upload(ref mesh, dynamic: false);
         return mesh;
