@@ -5,7 +5,7 @@ namespace SkyBus.Bench;
 public static partial class BenchCatalog
 {
     static partial void AddPassesBenches(List<BenchEntry> into) =>
-        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset, the unmoving shadow casters drawn every frame; each beside the frame as shipped",
+        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset, the unmoving shadow casters drawn every frame, the Low preset without its early hand-over; each beside the frame as shipped",
             args => PassesBench.Run(args)));
 }
 
@@ -15,7 +15,7 @@ public static partial class BenchCatalog
 /// </summary>
 public static class PassesBench
 {
-    private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity, bool KeepStaticShadows = true);
+    private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity, bool KeepStaticShadows = true, bool HandOverEarly = true);
 
     private static readonly Variant[] Variants =
     [
@@ -26,6 +26,7 @@ public static class PassesBench
         new("the same, shadowless shader", false, true, Msaa: false),
         new("the Low preset (and 300 m)", false, true, Msaa: false, DrawDistance: 300f),
         new("unmoving casters drawn every frame", true, true, KeepStaticShadows: false),
+        new("the Low preset, not handed over early", false, true, Msaa: false, DrawDistance: 300f, HandOverEarly: false),
     ];
 
     public static int Run(string[] args)
@@ -52,6 +53,7 @@ public static class PassesBench
             r.Multisample = v.Msaa;
             r.DrawDistance = v.DrawDistance;
             r.KeepStaticShadows = v.KeepStaticShadows;
+            r.HandOverEarly = v.HandOverEarly;
             r.WindowMultisampled = msaa;
         }, msaa: msaa);
         Console.WriteLine($"renderer passes, {(keys ? "held-key flight round the town" : "the autopilot's flight")}, {(msaa ? "4× MSAA" : "no MSAA")}, {frames} frames each; scene draw through the swap");

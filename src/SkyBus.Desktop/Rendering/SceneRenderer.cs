@@ -135,6 +135,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>With shadows off, the shadowless shader rather than the full one with empty maps (the bench compares them).</summary>
     internal bool PlainWhenShadowless { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
+    /// <summary>See <see cref="HandOver"/>; the bench turns it off to measure it.</summary>
+    internal bool HandOverEarly { get; set; } = true;
     /// <summary>Called just before the see-through pass (true) and just after it (false): the ghost bench times that pass alone.</summary>
     internal Action<bool>? AroundSeeThrough { get; set; }
     /// <summary>Far-scenery triangles in the last order made: those that reach out of the haze.</summary>
@@ -255,6 +257,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         // Nearest first, so the depth test spares the shading of what they hide; see-through renderers (the guidance
         // beam) come after everything solid, so they blend over it.
         DrawDynamic(DynamicPass.Opaque, _viewPlanes, 0f);
+        HandOver();
         SortNearFirst(eye);
         for (int i = 0; i < _order.Length; i++)
         {
@@ -273,6 +276,20 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             _scaled.End();
             _scaled.Blit(screenW, screenH);
         }
+        HandOver();
+    }
+
+    /// <summary>
+    /// Without shadows, what is drawn so far goes to the driver twice a frame (after the moving parts, and once the
+    /// scene is done, before the HUD): a software rasteriser fills those pixels while this thread goes on with the
+    /// town and the HUD, where otherwise every pixel waited for the swap (the Low preset 5.7 → 5.0 ms). With
+    /// shadows it measured no faster: the shadow maps already hand the frame over once.
+    /// </summary>
+    private void HandOver()
+    {
+        if (Shadows || !HandOverEarly) return;
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
     }
 
     /// <summary>Height of the horizon line in normalised device units (−1 the bottom of the picture, 1 its top); −1 when it lies below the picture.</summary>

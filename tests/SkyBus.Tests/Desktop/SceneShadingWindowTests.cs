@@ -238,6 +238,19 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
     }
 
     [MachineFact]
+    public void Handing_the_shadowless_frame_over_early_changes_nothing_in_the_picture()
+    {
+        var eye = new Vector3(6, 8, -16);
+        var pics = Draw(s => Yard(s, eye, Vector3.Zero), msaa: false,
+            r => { r.Shadows = false; r.HandOverEarly = true; },
+            r => { r.Shadows = false; r.HandOverEarly = false; });
+        int differ = 0;
+        for (int i = 0; i < pics[0].Length; i++) if (!pics[0][i].Equals(pics[1][i])) differ++;
+        Assert.Equal(0, differ);
+        Assert.True(DistinctColours(pics[0]) > 200, "the picture is flat");
+    }
+
+    [MachineFact]
     public void Without_multisampling_the_scene_in_a_multisampled_window_is_the_same_picture()
     {
         // A glowing red box turned on its axis before a glowing blue wall, and a see-through pane over part of it:

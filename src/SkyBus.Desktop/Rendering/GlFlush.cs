@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+
+namespace SkyBus.Desktop.Rendering;
+
+/// <summary>
+/// OpenGL's glFlush, which the window library's binding leaves out: it hands the commands queued so far to the
+/// driver. A software rasteriser fills a frame's pixels only when it is handed over, so without it every pixel
+/// of the frame waits for the buffer swap. Looked up once in the platform's GL library; where there is none it
+/// does nothing.
+/// </summary>
+internal static unsafe class GlFlush
+{
+    private static delegate* unmanaged<void> _flush;
+    private static bool _looked;
+
+    public static void Now()
+    {
+        if (!_looked) Look();
+        if (_flush != null) _flush();
+    }
+
+    private static void Look()
+    {
+        _looked = true;
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+            {
+                _flush = (delegate* unmanaged<void>)f;
+                return;
+            }
+    }
+}
