@@ -3,13 +3,18 @@ using Raylib_cs;
 
 namespace SkyBus.Desktop.Rendering;
 
-/// <summary>A small template mesh kept on the CPU as well, so its moving copies can be streamed in batches.</summary>
-internal sealed class TemplateVertices(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[] colors)
+/// <summary>
+/// A small template mesh kept on the CPU as well, so its moving copies can be streamed in batches: its welded
+/// corners (see <see cref="GeometryBuilder.Weld"/>) and the triangles' indices into them, so each corner is moved
+/// and shaded once however many triangles share it.
+/// </summary>
+internal sealed class TemplateVertices(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Color[] colors, ushort[] indices)
 {
     public readonly Vector3[] Positions = positions;
     public readonly Vector3[] Normals = normals;
     public readonly Vector2[] UVs = uvs;
     public readonly Color[] Colors = colors;
+    public readonly ushort[] Indices = indices;
     /// <summary>Every vertex white: the renderer's colour is taken as it is.</summary>
     public readonly bool White = Array.TrueForAll(colors, c => c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255);
     public int Count => Positions.Length;
@@ -28,8 +33,10 @@ internal sealed class TemplateVertices(Vector3[] positions, Vector3[] normals, V
 /// </remarks>
 internal sealed unsafe class DynamicBatch : IDisposable
 {
-    /// <summary>Vertices per upload; a multiple of three, so triangles never straddle two.</summary>
+    /// <summary>Corners per upload.</summary>
     public const int Capacity = 3 * 4096;
+    /// <summary>Indices per upload: a part's triangles share its corners about twice over.</summary>
+    public const int IndexCapacity = 2 * Capacity;
     /// <summary>Templates above this many vertices are drawn by themselves: batching them saves nothing.</summary>
     public const int MaxTemplateVertices = 1536;
 
@@ -59,7 +66,8 @@ internal sealed unsafe class DynamicBatch : IDisposable
         public readonly Vector3[] Normals = positionsOnly ? [] : new Vector3[Capacity];
         public readonly Vector2[] UVs = positionsOnly ? [] : new Vector2[Capacity];
         public readonly Color[] Colors = positionsOnly ? [] : new Color[Capacity];
-        public int Count;
+        public readonly ushort[] Indices = new ushort[IndexCapacity];
+        public int Count, IndexCount;
     }
 
     /// <summary>The stream for this material (by its texture map) and lighting; made the first time it is asked for.</summary>
@@ -85,8 +93,11 @@ internal sealed unsafe class DynamicBatch : IDisposable
     {
         var s = _streams[stream];
         int n = t.Count;
-        if (s.Count + n > Capacity) Flush(s);
+        if (s.Count + n > Capacity || s.IndexCount + t.Indices.Length > IndexCapacity) Flush(s);
         int o = s.Count;
+        var si = t.Indices; var di = s.Indices.AsSpan(s.IndexCount, si.Length);
+        for (int i = 0; i < si.Length; i++) di[i] = (ushort)(si[i] + o);
+        s.IndexCount += si.Length;
         var src = t.Positions; var dst = s.Positions;
         for (int i = 0; i < n; i++) dst[o + i] = Vector3.Transform(src[i], world);
         if (!s.PositionsOnly)
@@ -126,6 +137,7 @@ internal sealed unsafe class DynamicBatch : IDisposable
     {
         int n = s.Count;
         if (n == 0) return;
+        int indices = s.IndexCount;
         if (_nextMesh == _pool.Count) _pool.Add(NewMesh());
         var mesh = _pool[_nextMesh++];
         fixed (Vector3* p = s.Positions) Raylib.UpdateMeshBuffer(mesh, 0, p, n * sizeof(Vector3), 0);
@@ -135,19 +147,24 @@ internal sealed unsafe class DynamicBatch : IDisposable
             fixed (Vector3* nor = s.Normals) Raylib.UpdateMeshBuffer(mesh, 2, nor, n * sizeof(Vector3), 0);
             fixed (Color* c = s.Colors) Raylib.UpdateMeshBuffer(mesh, 3, c, n * sizeof(Color), 0);
         }
+        fixed (ushort* ix = s.Indices) Raylib.UpdateMeshBuffer(mesh, IndexBuffer, ix, indices * sizeof(ushort), 0);
         mesh.VertexCount = n;
-        mesh.TriangleCount = n / 3;
+        mesh.TriangleCount = indices / 3;
         _setEmissive(s.Emissive);
         Raylib.DrawMesh(mesh, _shade(s.Material), Matrix4x4.Identity);
         if (!s.PositionsOnly) LitDrawCalls++;
         s.Count = 0;
+        s.IndexCount = 0;
     }
 
-    /// <summary>An empty streaming mesh of <see cref="Capacity"/> vertices, held only in GL buffers.</summary>
+    /// <summary>raylib's slot for a mesh's index buffer.</summary>
+    private const int IndexBuffer = 6;
+
+    /// <summary>An empty streaming mesh of <see cref="Capacity"/> corners and <see cref="IndexCapacity"/> indices, its vertices held only in GL buffers.</summary>
     private static Mesh NewMesh()
     {
-        var mesh = new Mesh(Capacity, Capacity / 3);
-        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
+        var mesh = new Mesh(Capacity, IndexCapacity / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
         GpuMesh.Upload(ref mesh, dynamic: true);
         return mesh;
     }

@@ -18,11 +18,18 @@ public sealed unsafe partial class SceneRenderer
         // Small templates keep a CPU copy: their moving copies are streamed in batches rather than drawn one by one.
         TemplateVertices? cpu = null;
         int n = _builder.VertexCount;
-        if (n <= DynamicBatch.MaxTemplateVertices)
+        var index = new ushort[n];
+        var corners = new List<int>(n);
+        if (n <= DynamicBatch.MaxTemplateVertices && _builder.Weld(untextured: false, index, corners))
         {
-            var colors = new Color[n];
-            for (int i = 0; i < n; i++) colors[i] = ToColor(_builder.Colors[i]);
-            cpu = new TemplateVertices(_builder.Positions.ToArray(), _builder.Normals.ToArray(), _builder.UVs.ToArray(), colors);
+            int c = corners.Count;
+            var (p, nor, uv, colors) = (new Vector3[c], new Vector3[c], new Vector2[c], new Color[c]);
+            for (int k = 0; k < c; k++)
+            {
+                int i = corners[k];
+                p[k] = _builder.Positions[i]; nor[k] = _builder.Normals[i]; uv[k] = _builder.UVs[i]; colors[k] = ToColor(_builder.Colors[i]);
+            }
+            cpu = new TemplateVertices(p, nor, uv, colors, index);
         }
         var mesh = Upload(_builder, out var min, out var max);
         _builder.Clear();
