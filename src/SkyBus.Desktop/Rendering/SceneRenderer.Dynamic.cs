@@ -35,7 +35,7 @@ public sealed unsafe partial class SceneRenderer
         _builder.Clear();
         // Primitives are built about the origin, so the farther corner bounds them from there.
         float radius = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length();
-        t = new TemplateMesh(mesh, radius, cpu);
+        t = new TemplateMesh(mesh, radius, min, max, cpu);
         _templates[key] = t;
         return t;
     }
@@ -65,6 +65,8 @@ public sealed unsafe partial class SceneRenderer
                 var t = Template(key, r);
                 d.Mesh = t.Mesh;
                 d.Radius = t.Radius;
+                d.Min = t.Min;
+                d.Max = t.Max;
                 d.Vertices = t.Vertices;
                 d.HasMesh = true;
                 d.WorldVersion = -1;
@@ -106,7 +108,7 @@ public sealed unsafe partial class SceneRenderer
             if (!shadowPass && radius * _pixelsPerUnit < 0.5f * Vector3.Distance(_eye, world.Translation)) continue;
             if (shadowPass)
             {
-                _marking?.Moved.MarkSphere(_marking.ViewProj, world.Translation, radius, _marking.Cascade.HalfExtent);
+                _marking?.Moved.MarkBox(world * _marking.ViewProj, d.Min, d.Max);
                 if (d.Vertices != null) _batch.Add(_shadowStream, d.Vertices, world, Color.White);
                 else Raylib.DrawMesh(d.Mesh, _depthMaterial, Matrix4x4.Transpose(world));
                 continue;
@@ -143,7 +145,7 @@ public sealed unsafe partial class SceneRenderer
 
     private readonly record struct TemplateKey(PrimitiveShape Shape, Vector3 Size, Vector2 Tiling, bool Facade, MeshData? Mesh);
 
-    private readonly record struct TemplateMesh(Mesh Mesh, float Radius, TemplateVertices? Vertices);
+    private readonly record struct TemplateMesh(Mesh Mesh, float Radius, Vector3 Min, Vector3 Max, TemplateVertices? Vertices);
 
     private sealed class DynamicItem(MeshRenderer r)
     {
@@ -151,6 +153,8 @@ public sealed unsafe partial class SceneRenderer
         public TemplateKey Key;
         public Mesh Mesh;
         public float Radius;
+        /// <summary>The template's own bounds, before the part's placement.</summary>
+        public Vector3 Min, Max;
         public bool HasMesh;
         public TemplateVertices? Vertices;
         // Set by PrepareDynamic each frame.

@@ -26,17 +26,22 @@ internal sealed class ShadowTiles
     }
 
     /// <summary>
-    /// Marks the tiles a sphere can cover in a cascade's map: <paramref name="lightVP"/> the cascade's orthographic sun
-    /// projection, <paramref name="halfExtent"/> its half width in metres. A texel of margin on each side covers the
-    /// rasteriser's rounding.
+    /// Marks the tiles a box can cover in a cascade's map: <paramref name="toMap"/> takes the box's own corners
+    /// through its placement and the cascade's orthographic sun projection. Its eight corners bound its shadow's
+    /// footprint; a texel of margin on each side covers the rasteriser's rounding.
     /// </summary>
-    public void MarkSphere(in Matrix4x4 lightVP, Vector3 centre, float radius, float halfExtent)
+    public void MarkBox(in Matrix4x4 toMap, Vector3 min, Vector3 max)
     {
-        Vector4 c = Vector4.Transform(new Vector4(centre, 1f), lightVP);
-        float r = radius / halfExtent * 0.5f; // the radius in the map's 0..1 coordinates
-        float u = c.X * 0.5f + 0.5f, v = c.Y * 0.5f + 0.5f;
-        MarkTexels((u - r) * ShadowCascades.MapSize - 1f, (v - r) * ShadowCascades.MapSize - 1f,
-            (u + r) * ShadowCascades.MapSize + 1f, (v + r) * ShadowCascades.MapSize + 1f);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = Vector3.Transform(corner, toMap); // orthographic: no divide
+            x0 = MathF.Min(x0, c.X); x1 = MathF.Max(x1, c.X);
+            y0 = MathF.Min(y0, c.Y); y1 = MathF.Max(y1, c.Y);
+        }
+        const float half = ShadowCascades.MapSize * 0.5f;
+        MarkTexels((x0 + 1f) * half - 1f, (y0 + 1f) * half - 1f, (x1 + 1f) * half + 1f, (y1 + 1f) * half + 1f);
     }
 
     /// <summary>Marks the tiles a rectangle of texels (the map's own coordinates, its first row at the bottom) reaches into.</summary>

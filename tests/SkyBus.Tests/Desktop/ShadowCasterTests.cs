@@ -143,7 +143,7 @@ public class ShadowCasterTests
     }
 
     [Fact]
-    public void A_sphere_marks_the_tiles_under_its_shadow_in_the_sun_map()
+    public void A_box_marks_the_tiles_under_its_shadow_in_the_sun_map()
     {
         var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var c = ShadowCascades.Wide;
@@ -151,16 +151,23 @@ public class ShadowCasterTests
         c.Matrices(focus, sun, out var view, out var proj);
         var vp = view * proj;
         var tiles = new ShadowTiles();
-        // A 2 m ball at the square's middle: 2 m is 20 texels of the wide map, so four tiles round its middle at most.
-        tiles.MarkSphere(vp, focus, 2f, c.HalfExtent);
         var rects = new (int X, int Y, int W, int H)[ShadowTiles.MaxRectangles];
+        // A 2 m cube at the square's middle: its shadow's footprint is some 30 texels of the wide map across, so
+        // one to four tiles round the map's middle.
+        tiles.MarkBox(Matrix4x4.CreateTranslation(focus) * vp, new Vector3(-1), new Vector3(1));
         var set = Tiles(rects, tiles.Rectangles(rects));
         Assert.InRange(set.Count, 1, 4);
         Assert.All(set, t => Assert.InRange(t.Item1, 7, 8));
         Assert.All(set, t => Assert.InRange(t.Item2, 7, 8));
+        // A 12 m bus: a few tiles, not the square of 25 its bounding sphere would take.
+        tiles.Clear();
+        tiles.MarkBox(Matrix4x4.CreateTranslation(focus) * vp, new Vector3(-6, -1.5f, -1.2f), new Vector3(6, 1.5f, 1.2f));
+        set = Tiles(rects, tiles.Rectangles(rects));
+        int across = set.Select(t => t.Item1).Distinct().Count(), up = set.Select(t => t.Item2).Distinct().Count();
+        Assert.True(set.Count <= 12, $"{set.Count} tiles for a bus ({across} × {up})");
         // Far outside the square: nothing.
         tiles.Clear();
-        tiles.MarkSphere(vp, focus + new Vector3(500, 0, 0), 2f, c.HalfExtent);
+        tiles.MarkBox(Matrix4x4.CreateTranslation(focus + new Vector3(500, 0, 0)) * vp, new Vector3(-1), new Vector3(1));
         Assert.False(tiles.Any);
     }
 }
