@@ -19,21 +19,27 @@ internal static class BlockRun
     /// <summary>
     /// Flies <paramref name="warmup"/> frames, then <paramref name="frames"/> frames in each of <paramref name="states"/>
     /// states; <paramref name="set"/> puts the renderer into a state before its frame. Gives each state's mean ms.
+    /// With <paramref name="asTheGame"/> the window is opened as the game opens its own here (see
+    /// <see cref="GameplayBench.OpenWindowAsTheGame"/>), not by <paramref name="msaa"/>.
     /// </summary>
     public static double[] Measure(string title, int frames, int warmup, bool keys, int states, Action<int, SceneRenderer> set,
-        Action<SkyBus.Engine.Hosting.HeadlessHost>? prepare = null, bool msaa = true)
+        Action<SkyBus.Engine.Hosting.HeadlessHost>? prepare = null, bool msaa = true, bool asTheGame = false)
     {
         using var host = GameplayFlight.StartHeadless();
         prepare?.Invoke(host);
         var driver = GameplayFlight.Driver(host, keys);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
-        Raylib.InitWindow(Width, Height, title);
+        if (asTheGame) msaa = GameplayBench.OpenWindowAsTheGame(title);
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
+            Raylib.InitWindow(Width, Height, title);
+        }
         var sum = new double[states];
         var count = new int[states];
         try
         {
-            using var renderer = new SceneRenderer();
+            using var renderer = new SceneRenderer { WindowMultisampled = msaa };
             var sw = new Stopwatch();
             for (int f = 0; f < warmup + frames * states && !Raylib.WindowShouldClose(); f++)
             {

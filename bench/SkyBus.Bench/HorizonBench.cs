@@ -71,7 +71,7 @@ public static class HorizonBench
                 Shape = PrimitiveShape.Box, Size = new Vector3(1400, 2, 1400), Offset = new Vector3(0, -1.05f, 0), Color = SkyBus.Game.World.Materials.Grass,
                 Texture = "grass", TextureTiling = new Vector2(140, 140), CastShadow = false,
             });
-        });
+        }, asTheGame: true);
         return new Result(mean[0], mean[1], mean[2], frames, keys);
     }
 }
