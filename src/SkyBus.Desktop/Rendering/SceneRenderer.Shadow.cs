@@ -54,8 +54,21 @@ public sealed unsafe partial class SceneRenderer
     // The cascade whose tiles the moving casters being drawn mark.
     private CascadePlace? _marking;
 
-    /// <summary>Off: every frame draws the unmoving casters too, as a check of the kept map (the tests and the bench compare them).</summary>
-    internal bool KeepStaticShadows { get; set; } = true;
+    /// <summary>
+    /// Off: every frame draws the unmoving casters too, as a check of the kept map (the tests and the bench compare
+    /// them), and where the window library lacks the copy the kept map needs.
+    /// </summary>
+    internal bool KeepStaticShadows
+    {
+        get => _keepStatic && BlitAvailable.Value;
+        set => _keepStatic = value;
+    }
+
+    private bool _keepStatic = true;
+
+    /// <summary>Whether the loaded raylib exports the blit; a build without it draws the shadows the slower way, not a crash.</summary>
+    private static readonly Lazy<bool> BlitAvailable = new(() =>
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib) && NativeLibrary.TryGetExport(lib, "rlBlitFramebuffer", out _));
 
     /// <summary>Unmoving casters to draw into the maps again (the statics were merged anew).</summary>
     private void ForgetStaticShadows() => _wide.StaticsKept = _near.StaticsKept = false;

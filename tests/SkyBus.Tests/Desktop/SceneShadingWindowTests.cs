@@ -168,6 +168,7 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
         {
             using var kept = new SceneRenderer { WindowMultisampled = false };
             using var fresh = new SceneRenderer { WindowMultisampled = false, KeepStaticShadows = false };
+            Assert.True(kept.KeepStaticShadows, "the window library has no blit here: nothing is kept");
             int worst = 0, worstFrame = -1, moverShadowed = 0;
             for (int f = 0; f < 48; f++)
             {
