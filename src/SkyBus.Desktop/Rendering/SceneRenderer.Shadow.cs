@@ -1,10 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SkyBus.Engine;
 using SkyBus.Engine.Rendering;
-using SkyBus.Engine.Scene;
-using EngineCamera = SkyBus.Engine.Rendering.Camera;
 
 namespace SkyBus.Desktop.Rendering;
 
