@@ -292,6 +292,7 @@ public static class RaylibHost
         {
             if (engine != null && options.ReportFile != null && !reported && !refused) Cli.HeadlessRun.WriteReport(options.ReportFile, engine, log);
             engine?.Scenes.Current?.Dispose();
+            engine?.EndServices();
             // Waits for a write in flight and writes what is left.
             engine?.Prefs.Dispose();
             ui?.Dispose();

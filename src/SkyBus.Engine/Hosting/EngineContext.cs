@@ -55,6 +55,20 @@ public sealed class EngineContext
     /// <summary>Free-form services the game registers for its own host-facing needs (settings, records).</summary>
     public Dictionary<Type, object> Services { get; } = new();
     public T? Service<T>() where T : class => Services.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    /// <summary>
+    /// The host's last step: services that hold something back (a file still being written) finish it. Each one
+    /// is disposed once, in the order registered; one that fails is logged and the rest still run.
+    /// </summary>
+    public void EndServices()
+    {
+        foreach (var s in Services.Values)
+        {
+            if (s is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Error($"{s.GetType().Name} did not end cleanly: {e.Message}"); }
+        }
+    }
 }
 
 /// <summary>Called at the start of every frame with the input the host filled and the frame time it passed.</summary>

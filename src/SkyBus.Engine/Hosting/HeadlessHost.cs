@@ -109,5 +109,6 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Prefs.Flush();
         Engine.Scenes.Current?.Dispose();
+        Engine.EndServices();
     }
 }

@@ -166,4 +166,27 @@ public sealed class GuidanceHintsTests : IDisposable
         // The warning names both the file and where it was kept.
         Assert.Contains(host.Engine.Log.History.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(path, StringComparison.Ordinal) && l.Message.Contains(aside, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Hints_learned_in_a_burst_are_all_in_the_file_once_the_host_ends_and_the_next_start_knows_them()
+    {
+        string[] names = ["a", "f", "b", "e", "c", "d"];
+        using (var host = Start())
+        {
+            var store = HintStore.For(host.Engine);
+            // Learned within one frame, while the first write may be under way: the last write takes them all.
+            foreach (var n in names) store.Learn(n);
+            store.Learn("a");
+        }
+        string file = File.ReadAllText(Path.Combine(_dir, HintStore.FileName));
+        int at = -1;
+        foreach (var n in names.Order())
+        {
+            int i = file.IndexOf($"\"{n}\"", StringComparison.Ordinal);
+            Assert.True(i > at, $"\"{n}\" is missing or out of order in {file}");
+            at = i;
+        }
+        using var again = Start();
+        Assert.All(names, n => Assert.True(HintStore.For(again.Engine).IsLearned(n), n));
+    }
 }
