@@ -6,7 +6,8 @@ namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
 /// Triangle soup on the CPU: primitives are appended already transformed, so static renderers can be merged into
-/// one mesh per material (welded into indexed corners as they are uploaded, see <see cref="Weld"/>). Triangles are wound to face along their normals as the host's culling expects.
+/// one mesh per material (welded into indexed corners as they are uploaded, see <see cref="Weld"/>). Triangles are
+/// wound to face along their normals as the host's culling expects.
 /// </summary>
 public sealed class GeometryBuilder
 {

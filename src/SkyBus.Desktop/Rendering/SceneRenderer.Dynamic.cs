@@ -18,20 +18,15 @@ public sealed unsafe partial class SceneRenderer
         // Small templates keep a CPU copy: their moving copies are streamed in batches rather than drawn one by one.
         TemplateVertices? cpu = null;
         int n = _builder.VertexCount;
-        var index = new ushort[n];
-        var corners = new List<int>(n);
-        if (n <= DynamicBatch.MaxTemplateVertices && _builder.Weld(untextured: false, index, corners))
+        var welded = new Welded(_builder, untextured: false);
+        if (n <= DynamicBatch.MaxTemplateVertices && welded.Indexed)
         {
-            int c = corners.Count;
+            int c = welded.Corners.Count;
             var (p, nor, uv, colors) = (new Vector3[c], new Vector3[c], new Vector2[c], new Color[c]);
-            for (int k = 0; k < c; k++)
-            {
-                int i = corners[k];
-                p[k] = _builder.Positions[i]; nor[k] = _builder.Normals[i]; uv[k] = _builder.UVs[i]; colors[k] = ToColor(_builder.Colors[i]);
-            }
-            cpu = new TemplateVertices(p, nor, uv, colors, index);
+            welded.Gather(_builder, p, nor, uv, colors);
+            cpu = new TemplateVertices(p, nor, uv, colors, welded.Index);
         }
-        var mesh = Upload(_builder, out var min, out var max);
+        var mesh = Upload(_builder, welded, out var min, out var max);
         _builder.Clear();
         // Primitives are built about the origin, so the farther corner bounds them from there.
         float radius = Vector3.Max(Vector3.Abs(min), Vector3.Abs(max)).Length();

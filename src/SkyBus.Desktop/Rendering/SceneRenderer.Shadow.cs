@@ -96,16 +96,12 @@ public sealed unsafe partial class SceneRenderer
             Raylib.EndTextureMode();
             return;
         }
-        bool wideNew = !_wide.StaticsKept, nearNew = !_near.StaticsKept;
-        if (wideNew || nearNew)
+        if (!_wide.StaticsKept || !_near.StaticsKept)
         {
             Raylib.BeginTextureMode(_shadowKept);
-            if (wideNew && nearNew) Rlgl.ClearScreenBuffers();
-            if (wideNew) { if (!nearNew) ClearHalf(_wide); DrawCasters(_wide, statics: true, moving: false); }
-            if (nearNew) { if (!wideNew) ClearHalf(_near); DrawCasters(_near, statics: true, moving: false); }
+            KeepStatics(_wide);
+            KeepStatics(_near);
             Raylib.EndTextureMode();
-            if (wideNew) { _wide.StaticsKept = true; _wide.Restorable = false; }
-            if (nearNew) { _near.StaticsKept = true; _near.Restorable = false; }
         }
         BeginCopies();
         RestoreFromKept(_wide);
@@ -153,6 +149,16 @@ public sealed unsafe partial class SceneRenderer
     /// </summary>
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>A square placed anew: its half of the kept map cleared and its unmoving casters drawn there.</summary>
+    private void KeepStatics(CascadePlace c)
+    {
+        if (c.StaticsKept) return;
+        ClearHalf(c);
+        DrawCasters(c, statics: true, moving: false);
+        c.StaticsKept = true;
+        c.Restorable = false;
+    }
 
     private static void ClearHalf(CascadePlace c)
     {

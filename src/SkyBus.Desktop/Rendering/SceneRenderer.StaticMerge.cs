@@ -97,7 +97,7 @@ public sealed unsafe partial class SceneRenderer
                 _builder.Clear();
                 return;
             }
-            var mesh = Upload(_builder, out var min, out var max, untextured: key.Texture.Length == 0);
+            var mesh = Upload(_builder, new Welded(_builder, untextured: key.Texture.Length == 0), out var min, out var max);
             // Ground-wide and far batches go last: everything stands on them or in front of them.
             bool last = key.ChunkX == int.MaxValue || key.ChunkX == int.MinValue;
             _merged.Add(new MergedBatch(mesh, MaterialFor(key.Texture), key.Emissive, key.Casts, last, key.Texture == DistantShading.Style, min, max));
@@ -138,38 +138,54 @@ public sealed unsafe partial class SceneRenderer
         return changed;
     }
 
-    /// <summary>
-    /// Uploads the builder's triangles and frees raylib's CPU copy: drawing unindexed meshes needs only the GL
-    /// buffers, and the copies were a large part of the window's memory. Gives the vertices' bounds.
-    /// </summary>
-    /// <summary>
-    /// Uploads the builder's triangles drawn by index over their welded corners (<see cref="GeometryBuilder.Weld"/>),
-    /// or as the soup they are where the corners are too many for 16-bit indices.
-    /// </summary>
-    private static Mesh Upload(GeometryBuilder b, out Vector3 min, out Vector3 max, bool untextured = false)
+    /// <summary>The builder's triangles over their welded corners (<see cref="GeometryBuilder.Weld"/>), worked out once for the GPU mesh and a template's CPU copy.</summary>
+    private sealed class Welded
     {
-        int n = b.VertexCount;
-        var index = new ushort[n];
-        var corners = new List<int>(n / 2);
-        bool indexed = b.Weld(untextured, index, corners);
-        int v = indexed ? corners.Count : n;
-        var mesh = new Mesh(v, n / 3);
-        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
-        var pos = mesh.VerticesAs<Vector3>(); var nor = mesh.NormalsAs<Vector3>();
-        var uv = mesh.TexCoordsAs<Vector2>(); var col = mesh.ColorsAs<Color>();
-        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
-        for (int k = 0; k < v; k++)
+        public readonly ushort[] Index;
+        public readonly List<int> Corners;
+        /// <summary>False where the corners are too many for 16-bit indices: the soup as it is.</summary>
+        public readonly bool Indexed;
+        public readonly bool Untextured;
+
+        public Welded(GeometryBuilder b, bool untextured)
         {
-            int i = indexed ? corners[k] : k;
-            var p = b.Positions[i];
-            pos[k] = p; nor[k] = b.Normals[i]; uv[k] = untextured ? default : b.UVs[i];
-            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-            col[k] = ToColor(b.Colors[i]);
+            Index = new ushort[b.VertexCount];
+            Corners = new List<int>(b.VertexCount / 2);
+            Indexed = b.Weld(untextured, Index, Corners);
+            Untextured = untextured;
         }
-        if (indexed)
+
+        public int VertexCount(GeometryBuilder b) => Indexed ? Corners.Count : b.VertexCount;
+
+        /// <summary>Each vertex of the mesh to be, in order: its corner, or the soup's own vertex.</summary>
+        public void Gather(GeometryBuilder b, Span<Vector3> pos, Span<Vector3> nor, Span<Vector2> uv, Span<Color> col)
+        {
+            for (int k = 0; k < pos.Length; k++)
+            {
+                int i = Indexed ? Corners[k] : k;
+                pos[k] = b.Positions[i]; nor[k] = b.Normals[i]; uv[k] = Untextured ? default : b.UVs[i];
+                col[k] = ToColor(b.Colors[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Uploads the builder's triangles, drawn by index over their welded corners where 16-bit indices reach them,
+    /// and frees raylib's CPU copy of the vertices. Gives the vertices' bounds.
+    /// </summary>
+    private static Mesh Upload(GeometryBuilder b, Welded w, out Vector3 min, out Vector3 max)
+    {
+        int v = w.VertexCount(b);
+        var mesh = new Mesh(v, b.VertexCount / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
+        var pos = mesh.VerticesAs<Vector3>();
+        w.Gather(b, pos, mesh.NormalsAs<Vector3>(), mesh.TexCoordsAs<Vector2>(), mesh.ColorsAs<Color>());
+        min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
+        foreach (var p in pos) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        if (w.Indexed)
         {
             mesh.AllocIndices();
-            index.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+            w.Index.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         }
         GpuMesh.Upload(ref mesh, dynamic: false);
         return mesh;

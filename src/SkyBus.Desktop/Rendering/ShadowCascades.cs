@@ -69,10 +69,6 @@ internal readonly struct ShadowCascade
         proj = Ortho(HalfExtent, 1f, Back * 2f);
     }
 
-    /// <summary>As <see cref="Matrices(Vector3, Vector3, out Matrix4x4, out Matrix4x4)"/>, the square where this camera wants it.</summary>
-    public void Matrices(Vector3 eye, Vector3 fwd, Vector3 sunDir, out Matrix4x4 view, out Matrix4x4 proj) =>
-        Matrices(Focus(eye, fwd, sunDir), sunDir, out view, out proj);
-
     private static Vector3 Up(Vector3 sunDir) => MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
     private static Matrix4x4 Basis(Vector3 sunDir) => Matrix4x4.CreateLookAt(Vector3.Zero, sunDir, Up(sunDir));
 

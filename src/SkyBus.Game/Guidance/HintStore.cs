@@ -62,15 +62,13 @@ public sealed class HintStore : IDisposable
         }
     }
 
-    /// <summary>Waits for the file to hold every hint learned so far.</summary>
-    public void Flush()
+    /// <summary>The host's end: waits for the file to hold every hint learned so far.</summary>
+    public void Dispose()
     {
         Task t;
         lock (_gate) t = _writing;
         t.Wait();
     }
-
-    public void Dispose() => Flush();
 
     private void Write()
     {
