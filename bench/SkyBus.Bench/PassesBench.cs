@@ -17,6 +17,8 @@ public static class PassesBench
 {
     private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity, bool KeepStaticShadows = true, bool HandOverEarly = true);
 
+    private static readonly float LowDistance = SkyBus.Game.Settings.GameSettings.Preset(SkyBus.Game.Settings.GraphicsQuality.Low).DrawDistance;
+
     private static readonly Variant[] Variants =
     [
         new("as shipped (High)", true, true),
@@ -24,9 +26,10 @@ public static class PassesBench
         new("shadows off, shadowless shader", false, true),
         new("scene without MSAA (plain picture)", true, true, Msaa: false),
         new("the same, shadowless shader", false, true, Msaa: false),
-        new("the Low preset (and 300 m)", false, true, Msaa: false, DrawDistance: 300f),
+        new("the Low preset (and 200 m)", false, true, Msaa: false, DrawDistance: LowDistance),
+        new("the Low preset at its earlier 300 m", false, true, Msaa: false, DrawDistance: 300f),
         new("unmoving casters drawn every frame", true, true, KeepStaticShadows: false),
-        new("the Low preset, not handed over early", false, true, Msaa: false, DrawDistance: 300f, HandOverEarly: false),
+        new("the Low preset, not handed over early", false, true, Msaa: false, DrawDistance: LowDistance, HandOverEarly: false),
     ];
 
     public static int Run(string[] args)

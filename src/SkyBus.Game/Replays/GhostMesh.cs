@@ -15,16 +15,21 @@ namespace SkyBus.Game.Replays;
 /// first, so the wheels and fittings inside it are not blended over the town, as when each part was drawn by itself.
 /// Glowing parts are lit like the rest here; on a see-through copy the difference does not show. Triangles that lie
 /// wholly inside a box merged before them (the inner faces of the window panes, most of the wheels) are left out:
-/// they could never pass the depth test, yet each would still be set up and rasterised, frame after frame.
+/// they could never pass the depth test, yet each would still be set up and rasterised, frame after frame. So are the
+/// small flat fittings (lamps, plates, louvres, pillars, spokes, hubcaps): through a see-through shell each shows only
+/// as a faint patch on it, and together they were half the ghost's triangles.
 /// </remarks>
 public static class GhostMesh
 {
     /// <summary>Sides of a merged cylinder: a bus's largest (its tyres) look round at ten.</summary>
     private const int LargeSides = 10, SmallSides = 8;
     private const float LargeRadius = 0.25f;
+    /// <summary>A part at most this thick (metres) whose broad face is under <see cref="FittingArea"/> is a fitting the ghost leaves out.</summary>
+    public const float FittingThickness = 0.1f;
+    public const float FittingArea = 0.4f;
 
     /// <summary>Merges every shown box, cylinder and cone under <paramref name="model"/>; any other shape is an error naming the part.</summary>
-    /// <param name="dropHidden">Leave out the triangles no eye can see (see <see cref="Builder.InsideEarlierBox"/>); off only for the bench's comparison.</param>
+    /// <param name="dropHidden">Leave out the triangles no eye can see (see <see cref="Builder.InsideEarlierBox"/>) and the fittings; off only for the bench's comparison.</param>
     public static MeshData Merge(SceneObject model, bool dropHidden = true)
     {
         var renderers = new List<MeshRenderer>();
@@ -35,6 +40,7 @@ public static class GhostMesh
         {
             if (!r.IsActive) continue;
             var m = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.WorldMatrix * toModel;
+            if (dropHidden && IsFitting(r.Size, m)) continue;
             var c = r.Color.WithAlpha(255);
             switch (r.Shape)
             {
@@ -46,6 +52,23 @@ public static class GhostMesh
         }
         if (b.Indices.Count == 0) throw new ArgumentException($"'{model.Path}' shows no parts to merge into a ghost", nameof(model));
         return b.ToMesh();
+    }
+
+    /// <summary>Whether <paramref name="part"/> under <paramref name="model"/> is a fitting the merged ghost leaves out.</summary>
+    public static bool IsFitting(MeshRenderer part, SceneObject model)
+    {
+        Matrix4x4.Invert(model.Transform.WorldMatrix, out var toModel);
+        return IsFitting(part.Size, Matrix4x4.CreateTranslation(part.Offset) * part.Transform.WorldMatrix * toModel);
+    }
+
+    /// <summary>Thin and small in the model's own measure: its sides after the part's scale, the thinnest at most <see cref="FittingThickness"/>, the other two spanning under <see cref="FittingArea"/>.</summary>
+    private static bool IsFitting(Vector3 size, in Matrix4x4 m)
+    {
+        float x = size.X * new Vector3(m.M11, m.M12, m.M13).Length();
+        float y = size.Y * new Vector3(m.M21, m.M22, m.M23).Length();
+        float z = size.Z * new Vector3(m.M31, m.M32, m.M33).Length();
+        float thin = MathF.Min(x, MathF.Min(y, z));
+        return thin <= FittingThickness + 1e-4f && x * y * z / MathF.Max(thin, 1e-6f) < FittingArea;
     }
 
     private sealed class Builder

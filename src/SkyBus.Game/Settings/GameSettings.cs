@@ -75,7 +75,7 @@ public sealed class GameSettings
         return Resolutions[..n];
     }
     public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
-    public static readonly float[] DrawDistances = { 300f, 450f, 600f, 900f };
+    public static readonly float[] DrawDistances = { 200f, 300f, 450f, 600f, 900f };
     public static readonly float[] RenderScales = { 0.5f, 0.6f, 0.75f, 0.85f, 1f };
     public const float MinRenderScale = 0.5f;
 
@@ -90,13 +90,19 @@ public sealed class GameSettings
                 var (s, m, d) = Preset(q);
                 if (Shadows == s && Msaa == m && DrawDistance == d) return q;
             }
+            // Low drew to 300 m before it drew to 200 m: a player who chose it then keeps the distance and the name.
+            if (!Shadows && !Msaa && DrawDistance == EarlierLowDistance) return GraphicsQuality.Low;
             return GraphicsQuality.Custom;
         }
     }
 
+    /// <summary>The Low preset's draw distance in earlier versions.</summary>
+    public const float EarlierLowDistance = 300f;
+
     public static (bool Shadows, bool Msaa, float DrawDistance) Preset(GraphicsQuality q) => q switch
     {
-        GraphicsQuality.Low => (false, false, 300f),
+        // Low's frame is mostly what every preset pays (the HUD, the swap); its own cut is the nearer haze.
+        GraphicsQuality.Low => (false, false, 200f),
         GraphicsQuality.Medium => (true, false, 600f),
         _ => (true, true, 900f),
     };

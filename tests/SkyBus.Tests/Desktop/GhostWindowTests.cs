@@ -80,9 +80,14 @@ public sealed class GhostWindowTests(DesktopXvfb x)
             {
                 Stage(s, eye);
                 var renderers = new List<MeshRenderer>();
-                BusModels.BuildDisplay(s.CreateObject("Parts"), bus).Root.GetComponentsInChildren(renderers);
-                // The merged mesh lights its glowing parts like the rest.
-                foreach (var r in renderers) { r.Color = r.Color.WithAlpha(GhostBus.Alpha); r.CastShadow = false; r.Emissive = false; }
+                var root = BusModels.BuildDisplay(s.CreateObject("Parts"), bus).Root;
+                root.GetComponentsInChildren(renderers);
+                // The merged mesh lights its glowing parts like the rest, and leaves the small fittings out.
+                foreach (var r in renderers)
+                {
+                    r.Color = r.Color.WithAlpha(GhostBus.Alpha); r.CastShadow = false; r.Emissive = false;
+                    if (GhostMesh.IsFitting(r, root)) r.Enabled = false;
+                }
             },
             s =>
             {

@@ -189,6 +189,26 @@ public class ReplayTests(RecordedLevelFixture run) : IClassFixture<RecordedLevel
         Assert.All(new[] { mesh.Normals.Length, mesh.Colors!.Length }, n => Assert.Equal(mesh.Positions.Length, n));
     }
 
+    /// <summary>A 2 m shell and one part clear of it: small flat fittings are left out, thin panes and small solid parts stay.</summary>
+    [Theory]
+    [InlineData(PrimitiveShape.Box, 0.05f, 0.3f, 0.3f, 1f, 12 + 0)]      // a lamp or a plate
+    [InlineData(PrimitiveShape.Cylinder, 0.55f, 0.1f, 0.55f, 1f, 12 + 0)] // a hubcap
+    [InlineData(PrimitiveShape.Box, 0.05f, 1.3f, 8.3f, 1f, 12 + 12)]      // a row of windows: thin but broad
+    [InlineData(PrimitiveShape.Box, 0.3f, 0.3f, 0.3f, 1f, 12 + 12)]       // small but solid
+    [InlineData(PrimitiveShape.Box, 0.5f, 3f, 3f, 0.1f, 12 + 0)]          // a fitting by its scale, not its size
+    public void A_ghost_mesh_leaves_out_the_small_flat_fittings(PrimitiveShape shape, float x, float y, float z, float scale, int triangles)
+    {
+        var model = new SceneObject("Model");
+        model.CreateChild("shell").AddComponent(new MeshRenderer { Size = new(2f) });
+        var part = model.CreateChild("part", new(3f, 0, 0));
+        part.Transform.LocalScale = new(scale);
+        part.AddComponent(new MeshRenderer { Shape = shape, Size = new(x, y, z) });
+        int kept = GhostMesh.Merge(model).Indices.Length / 3;
+        Assert.Equal(triangles, kept);
+        // The bench's comparison keeps everything.
+        Assert.True(GhostMesh.Merge(model, dropHidden: false).Indices.Length / 3 > 12);
+    }
+
     [Fact]
     public void Recording_the_level_and_flying_the_ghost_allocate_nothing_in_steady_play()
     {

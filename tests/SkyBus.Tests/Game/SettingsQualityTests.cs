@@ -15,6 +15,10 @@ public sealed class SettingsQualityTests : IDisposable
     [InlineData("{}", GraphicsQuality.Auto, 1f)]
     // A file from before Auto: a player's own Low stays Low, the old default (High) becomes Auto.
     [InlineData("{\"shadows\": false, \"msaa\": false, \"draw_distance\": 300}", GraphicsQuality.Low, 1f)]
+    // Low draws to 200 m now; the 300 m of a Low saved earlier is still Low, anything else shadowless is a mix.
+    [InlineData("{\"auto_quality\": false, \"shadows\": false, \"msaa\": false, \"draw_distance\": 200}", GraphicsQuality.Low, 1f)]
+    [InlineData("{\"auto_quality\": false, \"shadows\": false, \"msaa\": false, \"draw_distance\": 300}", GraphicsQuality.Low, 1f)]
+    [InlineData("{\"auto_quality\": false, \"shadows\": false, \"msaa\": false, \"draw_distance\": 450}", GraphicsQuality.Custom, 1f)]
     [InlineData("{\"shadows\": true, \"msaa\": true, \"draw_distance\": 900}", GraphicsQuality.Auto, 1f)]
     [InlineData("{\"auto_quality\": false}", GraphicsQuality.High, 1f)]
     [InlineData("{\"auto_quality\": false, \"render_scale\": 0.75}", GraphicsQuality.High, 0.75f)]
