@@ -5,7 +5,7 @@ namespace SkyBus.Bench;
 public static partial class BenchCatalog
 {
     static partial void AddPassesBenches(List<BenchEntry> into) =>
-        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset, the unmoving shadow casters drawn every frame, the Low preset without its early hand-over; each beside the frame as shipped",
+        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset (and at its earlier 300 m), the unmoving shadow casters drawn every frame, High and Low without their early hand-overs, High without waiting for the sun's maps at once; each beside the frame as shipped",
             args => PassesBench.Run(args)));
 }
 
@@ -15,7 +15,7 @@ public static partial class BenchCatalog
 /// </summary>
 public static class PassesBench
 {
-    private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity, bool KeepStaticShadows = true, bool HandOverEarly = true);
+    private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity, bool KeepStaticShadows = true, bool HandOverEarly = true, bool WaitForShadowMaps = true, int HandOverAfterDraws = 12);
 
     private static readonly float LowDistance = SkyBus.Game.Settings.GameSettings.Preset(SkyBus.Game.Settings.GraphicsQuality.Low).DrawDistance;
 
@@ -29,6 +29,9 @@ public static class PassesBench
         new("the Low preset (and 200 m)", false, true, Msaa: false, DrawDistance: LowDistance),
         new("the Low preset at its earlier 300 m", false, true, Msaa: false, DrawDistance: 300f),
         new("unmoving casters drawn every frame", true, true, KeepStaticShadows: false),
+        new("High, not handed over early", true, true, HandOverEarly: false),
+        new("High, the sun's maps not waited for", true, true, WaitForShadowMaps: false),
+        new("High, not handed over within the town", true, true, HandOverAfterDraws: 0),
         new("the Low preset, not handed over early", false, true, Msaa: false, DrawDistance: LowDistance, HandOverEarly: false),
     ];
 
@@ -57,6 +60,8 @@ public static class PassesBench
             r.DrawDistance = v.DrawDistance;
             r.KeepStaticShadows = v.KeepStaticShadows;
             r.HandOverEarly = v.HandOverEarly;
+            r.WaitForShadowMaps = v.WaitForShadowMaps;
+            r.HandOverAfterDraws = v.HandOverAfterDraws;
             r.WindowMultisampled = msaa;
         }, msaa: msaa);
         Console.WriteLine($"renderer passes, {(keys ? "held-key flight round the town" : "the autopilot's flight")}, {(msaa ? "4× MSAA" : "no MSAA")}, {frames} frames each; scene draw through the swap");

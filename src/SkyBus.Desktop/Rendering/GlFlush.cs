@@ -10,13 +10,20 @@ namespace SkyBus.Desktop.Rendering;
 /// </summary>
 internal static unsafe class GlFlush
 {
-    private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<void> _flush, _finish;
     private static bool _looked;
 
     public static void Now()
     {
         if (!_looked) Look();
         if (_flush != null) _flush();
+    }
+
+    /// <summary>glFinish: hands the commands over and waits until the driver has carried them out.</summary>
+    public static void Finish()
+    {
+        if (!_looked) Look();
+        if (_finish != null) _finish();
     }
 
     private static void Look()
@@ -26,9 +33,11 @@ internal static unsafe class GlFlush
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f)
+                && NativeLibrary.TryGetExport(lib, "glFinish", out var w))
             {
                 _flush = (delegate* unmanaged<void>)f;
+                _finish = (delegate* unmanaged<void>)w;
                 return;
             }
     }

@@ -137,6 +137,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public int MergedBatchCount => _merged.Count;
     /// <summary>See <see cref="HandOver"/>; the bench turns it off to measure it.</summary>
     internal bool HandOverEarly { get; set; } = true;
+    /// <summary>See <see cref="WaitForShadows"/>; the bench turns it off to measure it.</summary>
+    internal bool WaitForShadowMaps { get; set; } = true;
+    /// <summary>The town's draws after which the frame is handed over once more (<see cref="HandOver"/>); 0 for none.</summary>
+    internal int HandOverAfterDraws { get; set; } = 12;
     /// <summary>Called just before the see-through pass (true) and just after it (false): the ghost bench times that pass alone.</summary>
     internal Action<bool>? AroundSeeThrough { get; set; }
     /// <summary>Far-scenery triangles in the last order made: those that reach out of the haze.</summary>
@@ -230,7 +234,11 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _pixelsPerUnit = proj.M22 * height * RenderScale * 0.5f;
 
         PrepareDynamic();
-        if (Shadows) DrawShadowPasses();
+        if (Shadows)
+        {
+            DrawShadowPasses();
+            WaitForShadows();
+        }
         else ClearShadowMaps();
 
         int screenW = width, screenH = height;
@@ -259,6 +267,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         DrawDynamic(DynamicPass.Opaque, _viewPlanes, 0f);
         HandOver();
         SortNearFirst(eye);
+        int drawn = 0;
         for (int i = 0; i < _order.Length; i++)
         {
             var b = _merged[_order[i]];
@@ -266,6 +275,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             SetEmissive(b.Emissive);
             Raylib.DrawMesh(b.Mesh, Shade(b.Material), Matrix4x4.Identity);
             _drawCalls++;
+            if (++drawn == HandOverAfterDraws) HandOver();
         }
         AroundSeeThrough?.Invoke(true);
         DrawDynamic(DynamicPass.SeeThrough, _viewPlanes, 0f);
@@ -280,14 +290,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Without shadows, what is drawn so far goes to the driver twice a frame (after the moving parts, and once the
-    /// scene is done, before the HUD): a software rasteriser fills those pixels while this thread goes on with the
-    /// town and the HUD, where otherwise every pixel waited for the swap (the Low preset 5.7 → 5.0 ms). With
-    /// shadows it measured no faster: the shadow maps already hand the frame over once.
+    /// The lit draws read the sun's maps. A software driver that meets the first of them while the maps are still
+    /// being filled waits for everything handed to it by then, the sky and the land's pixels too; waiting for the
+    /// maps alone, before the sky, lets those fill while the town is drawn.
+    /// </summary>
+    private void WaitForShadows()
+    {
+        if (!WaitForShadowMaps) return;
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Finish();
+    }
+
+    /// <summary>
+    /// What is drawn so far goes to the driver a few times a frame (after the moving parts, after the town's nearest
+    /// draws, and once the scene is done, before the HUD): a software rasteriser fills those pixels while this thread
+    /// goes on with the rest of the town and the HUD, where otherwise every pixel waited for the swap.
     /// </summary>
     private void HandOver()
     {
-        if (Shadows || !HandOverEarly) return;
+        if (!HandOverEarly) return;
         Rlgl.DrawRenderBatchActive();
         GlFlush.Now();
     }

@@ -238,13 +238,16 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
         Assert.True(DistinctColours(plain) > 200, "the shadowless picture is flat");
     }
 
-    [MachineFact]
-    public void Handing_the_shadowless_frame_over_early_changes_nothing_in_the_picture()
+    [MachineTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Handing_the_frame_over_early_and_waiting_for_the_sun_changes_nothing_in_the_picture(bool shadows)
     {
         var eye = new Vector3(6, 8, -16);
+        // Handed over after the town's first draw as well, which the yard's few draws would not reach otherwise.
         var pics = Draw(s => Yard(s, eye, Vector3.Zero), msaa: false,
-            r => { r.Shadows = false; r.HandOverEarly = true; },
-            r => { r.Shadows = false; r.HandOverEarly = false; });
+            r => { r.Shadows = shadows; r.HandOverEarly = true; r.HandOverAfterDraws = 1; r.WaitForShadowMaps = true; },
+            r => { r.Shadows = shadows; r.HandOverEarly = false; r.WaitForShadowMaps = false; });
         int differ = 0;
         for (int i = 0; i < pics[0].Length; i++) if (!pics[0][i].Equals(pics[1][i])) differ++;
         Assert.Equal(0, differ);
