@@ -24,9 +24,8 @@ public static class GhostMesh
     /// <summary>Sides of a merged cylinder: a bus's largest (its tyres) look round at ten.</summary>
     private const int LargeSides = 10, SmallSides = 8;
     private const float LargeRadius = 0.25f;
-    /// <summary>A part at most this thick (metres) whose broad face is under <see cref="FittingArea"/> is a fitting the ghost leaves out.</summary>
-    public const float FittingThickness = 0.1f;
-    public const float FittingArea = 0.4f;
+    /// <summary>A part at most this thick (metres) whose broad face spans under this many square metres is a fitting the ghost leaves out.</summary>
+    private const float FittingThickness = 0.1f, FittingArea = 0.4f;
 
     /// <summary>Merges every shown box, cylinder and cone under <paramref name="model"/>; any other shape is an error naming the part.</summary>
     /// <param name="dropHidden">Leave out the triangles no eye can see (see <see cref="Builder.InsideEarlierBox"/>) and the fittings; off only for the bench's comparison.</param>
