@@ -243,9 +243,10 @@ public static class GameplayBench
 
     /// <summary>The settings files the window runs play with: High at the full scale, Low at the full scale, and Auto (the default).</summary>
     internal const string HighSettings = "{\"auto_quality\": false}";
-    /// <summary>The game's own Low preset, so the bench follows it.</summary>
-    internal static readonly string LowSettings =
-        $"{{\"auto_quality\": false, \"shadows\": false, \"msaa\": false, \"draw_distance\": {SkyBus.Game.Settings.GameSettings.Preset(SkyBus.Game.Settings.GraphicsQuality.Low).DrawDistance.ToString(CultureInfo.InvariantCulture)}}}";
+    /// <summary>The game's own Low preset, so the benches follow it.</summary>
+    internal static readonly (bool Shadows, bool Msaa, float DrawDistance) Low = SkyBus.Game.Settings.GameSettings.Preset(SkyBus.Game.Settings.GraphicsQuality.Low);
+    internal static readonly string LowSettings = string.Create(CultureInfo.InvariantCulture,
+        $"{{\"auto_quality\": false, \"shadows\": {(Low.Shadows ? "true" : "false")}, \"msaa\": {(Low.Msaa ? "true" : "false")}, \"draw_distance\": {Low.DrawDistance}}}");
     internal const string AutoSettings = "{\"auto_quality\": true}";
 
     private static FrameStats MeasureWindow(int frames, int warmup, bool keys, string settings = HighSettings, bool samplesInert = false)

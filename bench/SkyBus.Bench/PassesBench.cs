@@ -17,7 +17,7 @@ public static class PassesBench
 {
     private sealed record Variant(string Name, bool Shadows, bool Plain, bool Msaa = true, float DrawDistance = float.PositiveInfinity, bool KeepStaticShadows = true, bool HandOverEarly = true, bool WaitForShadowMaps = true, int HandOverAfterDraws = 12);
 
-    private static readonly float LowDistance = SkyBus.Game.Settings.GameSettings.Preset(SkyBus.Game.Settings.GraphicsQuality.Low).DrawDistance;
+    private static readonly float LowDistance = GameplayBench.Low.DrawDistance;
 
     private static readonly Variant[] Variants =
     [

@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace SkyBus.Desktop.Rendering;
 
 /// <summary>
-/// OpenGL's glFlush, which the window library's binding leaves out: it hands the commands queued so far to the
-/// driver. A software rasteriser fills a frame's pixels only when it is handed over, so without it every pixel
-/// of the frame waits for the buffer swap. Looked up once in the platform's GL library; where there is none it
-/// does nothing.
+/// OpenGL's glFlush and glFinish, which the window library's binding leaves out: the first hands the commands
+/// queued so far to the driver, the second also waits until they are carried out. A software rasteriser fills a
+/// frame's pixels only when it is handed over, so without them every pixel of the frame waits for the buffer swap.
+/// Looked up once in the platform's GL library; where one is missing, calling it does nothing.
 /// </summary>
 internal static unsafe class GlFlush
 {
@@ -33,12 +33,11 @@ internal static unsafe class GlFlush
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f)
-                && NativeLibrary.TryGetExport(lib, "glFinish", out var w))
-            {
-                _flush = (delegate* unmanaged<void>)f;
-                _finish = (delegate* unmanaged<void>)w;
-                return;
-            }
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var f)) _flush = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryGetExport(lib, "glFinish", out var w)) _finish = (delegate* unmanaged<void>)w;
+            if (_flush != null || _finish != null) return;
+        }
     }
 }

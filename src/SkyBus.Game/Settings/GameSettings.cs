@@ -97,7 +97,7 @@ public sealed class GameSettings
     }
 
     /// <summary>The Low preset's draw distance in earlier versions.</summary>
-    public const float EarlierLowDistance = 300f;
+    private const float EarlierLowDistance = 300f;
 
     public static (bool Shadows, bool Msaa, float DrawDistance) Preset(GraphicsQuality q) => q switch
     {
