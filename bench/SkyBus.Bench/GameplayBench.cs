@@ -205,7 +205,7 @@ public static class GameplayBench
         return System.Text.Json.JsonSerializer.Deserialize<FrameStats>(line);
     }
 
-    /// <summary>The child's side of <see cref="WindowInChild"/>: usage gameplay-window high|low|auto|floor [--frames N] [--warmup N] [--keys].</summary>
+    /// <summary>The child's side of <see cref="WindowInChild"/>: usage gameplay-window high|low|low-full-detail|auto|floor [--frames N] [--warmup N] [--keys].</summary>
     public static int RunOneWindow(string[] args)
     {
         int frames = 600, warmup = 600;
@@ -233,9 +233,10 @@ public static class GameplayBench
         {
             "high" => MeasureWindow(frames, warmup, keys, HighSettings, inert),
             "low" => MeasureWindow(frames, warmup, keys, LowSettings, inert),
+            "low-full-detail" => MeasureWindow(frames, warmup, keys, LowFullDetailSettings, inert),
             "auto" => MeasureWindow(frames, warmup, keys, AutoSettings, inert),
             "floor" => MeasureBare(frames, warmup, keys, samples),
-            _ => throw new ArgumentException($"gameplay-window: '{which}' is not a run; expected high, low, auto, floor or probe"),
+            _ => throw new ArgumentException($"gameplay-window: '{which}' is not a run; expected high, low, low-full-detail, auto, floor or probe"),
         };
         Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(stats));
         return 0;
@@ -244,9 +245,15 @@ public static class GameplayBench
     /// <summary>The settings files the window runs play with: High at the full scale, Low at the full scale, and Auto (the default).</summary>
     internal const string HighSettings = "{\"auto_quality\": false}";
     /// <summary>The game's own Low preset, so the benches follow it.</summary>
-    internal static readonly (bool Shadows, bool Msaa, float DrawDistance) Low = SkyBus.Game.Settings.GameSettings.Preset(SkyBus.Game.Settings.GraphicsQuality.Low);
-    internal static readonly string LowSettings = string.Create(CultureInfo.InvariantCulture,
-        $"{{\"auto_quality\": false, \"shadows\": {(Low.Shadows ? "true" : "false")}, \"msaa\": {(Low.Msaa ? "true" : "false")}, \"draw_distance\": {Low.DrawDistance}}}");
+    internal static readonly (bool Shadows, bool Msaa, float DrawDistance, bool FullDetail) Low = SkyBus.Game.Settings.GameSettings.Preset(SkyBus.Game.Settings.GraphicsQuality.Low);
+    internal static readonly string LowSettings = LowWith(Low.FullDetail);
+    /// <summary>Low with its detail at full, to measure what the reduced detail saves.</summary>
+    internal static readonly string LowFullDetailSettings = LowWith(fullDetail: true);
+
+    private static string LowWith(bool fullDetail) => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"auto_quality\": false, \"shadows\": {Json(Low.Shadows)}, \"msaa\": {Json(Low.Msaa)}, \"draw_distance\": {Low.DrawDistance}, \"full_detail\": {Json(fullDetail)}}}");
+
+    private static string Json(bool b) => b ? "true" : "false";
     internal const string AutoSettings = "{\"auto_quality\": true}";
 
     private static FrameStats MeasureWindow(int frames, int warmup, bool keys, string settings = HighSettings, bool samplesInert = false)

@@ -70,6 +70,7 @@ internal sealed class SettingsApplier(SettingsStore store, bool manageWindow, bo
             // The window keeps the samples it was opened with until a restart; the scene follows the setting at once.
             renderer.Multisample = s.Msaa;
         }
+        renderer.ReducedDetail = !s.FullDetail;
         audio?.SetMix(s.MasterVolume, s.MusicVolume, s.EffectsVolume);
         Pad = new PadTuning(s.StickDeadzone, s.InvertPitch);
     }

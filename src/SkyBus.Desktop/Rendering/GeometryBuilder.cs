@@ -60,14 +60,22 @@ public sealed class GeometryBuilder
     }
 
     /// <summary>
-    /// Segments round a curved primitive of this radius in metres after its transform. A tree's crown or a wheel
-    /// shows no more facets at 14 or 10 than at 20, and spheres were most of the town's vertices; the hills keep 20.
+    /// Curved primitives built with fewer segments (the reduced detail of the Low preset): a tree's crown shows
+    /// about half its triangles, and every triangle a software rasteriser sets up costs the drawing thread.
     /// </summary>
-    public static int SegmentsFor(float worldRadius) =>
-        worldRadius >= 8f ? Segments : worldRadius >= 1f ? 14 : worldRadius >= 0.25f ? 10 : 8;
+    public bool Reduced { get; set; }
+
+    /// <summary>
+    /// Segments round a curved primitive of this radius in metres after its transform. A tree's crown or a wheel
+    /// shows no more facets at 14 or 10 than at 20, and spheres were most of the town's vertices; the hills keep 20,
+    /// at reduced detail too (their outline is the horizon).
+    /// </summary>
+    public static int SegmentsFor(float worldRadius, bool reduced = false) => reduced
+        ? worldRadius >= 8f ? Segments : worldRadius >= 1f ? 10 : worldRadius >= 0.25f ? 8 : 6
+        : worldRadius >= 8f ? Segments : worldRadius >= 1f ? 14 : worldRadius >= 0.25f ? 10 : 8;
 
     /// <summary>Rings from pole to pole of a sphere with <paramref name="segments"/> round it; always even, so a capsule's halves part at a ring edge.</summary>
-    public static int RingsFor(int segments) => segments >= Segments ? 12 : segments >= 14 ? 8 : 6;
+    public static int RingsFor(int segments) => segments >= Segments ? 12 : segments >= 14 ? 8 : segments >= 8 ? 6 : 4;
 
     private static float Scale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
@@ -154,7 +162,7 @@ public sealed class GeometryBuilder
     {
         float y0 = -height * 0.5f, y1 = height * 0.5f;
         float slope = (r0 - r1) / MathF.Max(1e-4f, height);
-        int segs = SegmentsFor(MathF.Max(r0, r1) * Scale(c.M));
+        int segs = SegmentsFor(MathF.Max(r0, r1) * Scale(c.M), c.B.Reduced);
         for (int i = 0; i < segs; i++)
         {
             float a0 = i * MathF.Tau / segs, a1 = (i + 1) * MathF.Tau / segs;
@@ -178,7 +186,7 @@ public sealed class GeometryBuilder
     /// <summary>A sphere of radius r; with <paramref name="stretch"/> &gt; 0 its halves move apart by that much (a capsule).</summary>
     private static void Sphere(ref Ctx c, float r, float stretch, Vector2 tiling)
     {
-        int segs = SegmentsFor(r * Scale(c.M)), rings = RingsFor(segs);
+        int segs = SegmentsFor(r * Scale(c.M), c.B.Reduced), rings = RingsFor(segs);
         for (int j = 0; j < rings; j++)
         {
             float p0 = MathF.PI * j / rings - MathF.PI / 2, p1 = MathF.PI * (j + 1) / rings - MathF.PI / 2;

@@ -52,7 +52,7 @@ public sealed unsafe partial class SceneRenderer
             d.Shown = false;
             if (!r.IsActive) continue;
             if (!DistantScenery && r.Texture == DistantShading.Style) continue;
-            var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null);
+            var key = new TemplateKey(r.Shape, r.Size, r.TextureTiling, ProceduralTextures.IsFacade(r.Texture), r.Shape == PrimitiveShape.Custom ? r.Mesh : null, _builder.Reduced);
             if (!d.HasMesh || !d.Key.Equals(key))
             {
                 if (key.Shape == PrimitiveShape.Custom && key.Mesh == null) continue;
@@ -100,7 +100,7 @@ public sealed unsafe partial class SceneRenderer
             if (shadowPass && radius < minRadius) continue;
             if (!Culling.SphereInside(planes, world.Translation, radius)) continue;
             // Less than a pixel across on screen: a signal lens or a hand far off adds nothing but a draw call.
-            if (!shadowPass && radius * _pixelsPerUnit < 0.5f * Vector3.Distance(_eye, world.Translation)) continue;
+            if (!shadowPass && radius * _pixelsPerUnit < MinPixelRadius * Vector3.Distance(_eye, world.Translation)) continue;
             if (shadowPass)
             {
                 _marking?.Moved.MarkBox(world * _marking.ViewProj, d.Min, d.Max);
@@ -138,7 +138,7 @@ public sealed unsafe partial class SceneRenderer
         batch.FlushAll();
     }
 
-    private readonly record struct TemplateKey(PrimitiveShape Shape, Vector3 Size, Vector2 Tiling, bool Facade, MeshData? Mesh);
+    private readonly record struct TemplateKey(PrimitiveShape Shape, Vector3 Size, Vector2 Tiling, bool Facade, MeshData? Mesh, bool Reduced);
 
     private readonly record struct TemplateMesh(Mesh Mesh, float Radius, Vector3 Min, Vector3 Max, TemplateVertices? Vertices);
 

@@ -120,6 +120,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The player's graphics settings: sun shadows, and how far the camera draws (metres).</summary>
     public bool Shadows { get; set; } = true;
     public float DrawDistance { get; set; } = float.PositiveInfinity;
+    /// <summary>
+    /// Reduced detail: curved parts with fewer facets, and moving parts left out below a pixel and a half across
+    /// rather than half a pixel. A change builds the town's merged meshes again at the next frame.
+    /// </summary>
+    public bool ReducedDetail
+    {
+        get => _builder.Reduced;
+        set
+        {
+            if (value == _builder.Reduced) return;
+            _builder.Reduced = value;
+            if (_scene != null) _mergePending = true;
+        }
+    }
+    /// <summary>Projected radius in pixels under which a moving part is not drawn.</summary>
+    private float MinPixelRadius => _builder.Reduced ? 1.5f : 0.5f;
     /// <summary>Share of the window's width and height the scene is drawn at, 0.5 to 1; below 1 it is stretched over the window.</summary>
     public float RenderScale { get; set; } = 1f;
     /// <summary>The player's multisampling: off, the scene skips the window's samples at once, before the window is made again at the next start.</summary>
@@ -135,6 +151,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>With shadows off, the shadowless shader rather than the full one with empty maps (the bench compares them).</summary>
     internal bool PlainWhenShadowless { get; set; } = true;
     public int MergedBatchCount => _merged.Count;
+    /// <summary>Triangles in the merged batches as last made.</summary>
+    internal int MergedTriangleCount { get { int n = 0; foreach (var b in _merged) n += b.Mesh.TriangleCount; return n; } }
     /// <summary>See <see cref="HandOver"/>; the bench turns it off to measure it.</summary>
     internal bool HandOverEarly { get; set; } = true;
     /// <summary>See <see cref="WaitForShadows"/>; the bench turns it off to measure it.</summary>

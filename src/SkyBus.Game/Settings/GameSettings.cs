@@ -34,6 +34,8 @@ public sealed class GameSettings
     public bool Msaa = true;
     /// <summary>How far the camera draws, in metres.</summary>
     public float DrawDistance = 900f;
+    /// <summary>Off: curved things with fewer facets, and small moving things left out sooner (the Low preset's own cut).</summary>
+    public bool FullDetail = true;
     /// <summary>
     /// Auto: the host picks the render scale and then the preset to keep each frame within the display's time;
     /// the three choices above are then what it returns to when there is room. Any hand-set choice ends it.
@@ -87,11 +89,11 @@ public sealed class GameSettings
             if (AutoQuality) return GraphicsQuality.Auto;
             for (var q = GraphicsQuality.Low; q <= GraphicsQuality.High; q++)
             {
-                var (s, m, d) = Preset(q);
-                if (Shadows == s && Msaa == m && DrawDistance == d) return q;
+                var (s, m, d, f) = Preset(q);
+                if (Shadows == s && Msaa == m && DrawDistance == d && FullDetail == f) return q;
             }
             // Low drew to 300 m before it drew to 200 m: a player who chose it then keeps the distance and the name.
-            if (!Shadows && !Msaa && DrawDistance == EarlierLowDistance) return GraphicsQuality.Low;
+            if (IsLowOf(Shadows, Msaa, DrawDistance, FullDetail, EarlierLowDistance)) return GraphicsQuality.Low;
             return GraphicsQuality.Custom;
         }
     }
@@ -99,13 +101,17 @@ public sealed class GameSettings
     /// <summary>The Low preset's draw distance in earlier versions.</summary>
     private const float EarlierLowDistance = 300f;
 
-    public static (bool Shadows, bool Msaa, float DrawDistance) Preset(GraphicsQuality q) => q switch
+    public static (bool Shadows, bool Msaa, float DrawDistance, bool FullDetail) Preset(GraphicsQuality q) => q switch
     {
-        // Low's frame is mostly what every preset pays (the HUD, the swap); its own cut is the nearer haze.
-        GraphicsQuality.Low => (false, false, 200f),
-        GraphicsQuality.Medium => (true, false, 600f),
-        _ => (true, true, 900f),
+        // Low's frame is mostly what every preset pays (the HUD, the swap); its own cuts are the nearer haze and the
+        // reduced detail (fewer triangles for the drawing thread to set up).
+        GraphicsQuality.Low => (false, false, 200f, false),
+        GraphicsQuality.Medium => (true, false, 600f, true),
+        _ => (true, true, 900f, true),
     };
+
+    private static bool IsLowOf(bool shadows, bool msaa, float distance, bool fullDetail, float lowDistance) =>
+        !shadows && !msaa && distance == lowDistance && !fullDetail;
 
     /// <summary>Auto hands the choices to the host and starts from High; a fixed preset draws at the full scale.</summary>
     public void ApplyPreset(GraphicsQuality q)
@@ -113,7 +119,7 @@ public sealed class GameSettings
         if (q == GraphicsQuality.Custom) return;
         AutoQuality = q == GraphicsQuality.Auto;
         RenderScale = 1f;
-        (Shadows, Msaa, DrawDistance) = Preset(q == GraphicsQuality.Auto ? GraphicsQuality.High : q);
+        (Shadows, Msaa, DrawDistance, FullDetail) = Preset(q == GraphicsQuality.Auto ? GraphicsQuality.High : q);
     }
 
     public GameSettings Clone()
@@ -130,7 +136,7 @@ public sealed class GameSettings
     {
         var d = new GameSettings();
         VSync = d.VSync; FrameCap = d.FrameCap;
-        Shadows = d.Shadows; Msaa = d.Msaa; DrawDistance = d.DrawDistance; AutoQuality = d.AutoQuality; RenderScale = d.RenderScale;
+        Shadows = d.Shadows; Msaa = d.Msaa; DrawDistance = d.DrawDistance; FullDetail = d.FullDetail; AutoQuality = d.AutoQuality; RenderScale = d.RenderScale;
         MasterVolume = d.MasterVolume; MusicVolume = d.MusicVolume; EffectsVolume = d.EffectsVolume; Captions = d.Captions;
         InvertPitch = d.InvertPitch; CameraSensitivity = d.CameraSensitivity; StickDeadzone = d.StickDeadzone; Assist = d.Assist; Ghost = d.Ghost;
         Bindings.ResetToDefaults();
@@ -150,6 +156,7 @@ public sealed class GameSettings
         o["shadows"] = Shadows;
         o["msaa"] = Msaa;
         o["draw_distance"] = DrawDistance;
+        o["full_detail"] = FullDetail;
         o["auto_quality"] = AutoQuality;
         o["render_scale"] = Round(RenderScale);
         o["volume_master"] = Round(MasterVolume);
@@ -194,6 +201,9 @@ public sealed class GameSettings
         s.Msaa = JsonFile.Bool(o, "msaa") ?? s.Msaa;
         s.DrawDistance = Range(JsonFile.Float(o, "draw_distance"), 100f, 2000f, s.DrawDistance);
         s.RenderScale = Range(JsonFile.Float(o, "render_scale"), MinRenderScale, 1f, 1f);
+        // A file from before the detail choice: a Low of then (at 200 or 300 m) stays Low and takes its reduced detail.
+        s.FullDetail = JsonFile.Bool(o, "full_detail")
+            ?? !(IsLowOf(s.Shadows, s.Msaa, s.DrawDistance, false, Preset(GraphicsQuality.Low).DrawDistance) || IsLowOf(s.Shadows, s.Msaa, s.DrawDistance, false, EarlierLowDistance));
         // A file from before Auto existed keeps a player's own Low, Medium or custom choice; the old default becomes Auto.
         s.AutoQuality = JsonFile.Bool(o, "auto_quality") ?? (s.Shadows && s.Msaa && s.DrawDistance == 900f && s.RenderScale == 1f);
         s.MasterVolume = Range(JsonFile.Float(o, "volume_master"), 0f, 1f, 1f);

@@ -17,7 +17,7 @@ public sealed class SettingsMenu : Component
 {
     public const string RootName = "SettingsDialog";
     private static readonly Vector2 PanelSize = new(1080, 700);
-    private const float RowH = 46f;
+    private const float RowH = 44f;
 
     private SettingsStore _store = null!;
     private SceneObject _root = null!;
@@ -26,7 +26,7 @@ public sealed class SettingsMenu : Component
     private long _closedFrame = -1;
     private bool _refreshing;
 
-    private Text _mode = null!, _resolution = null!, _frameCap = null!, _quality = null!, _drawDistance = null!, _renderScale = null!, _note = null!;
+    private Text _mode = null!, _resolution = null!, _frameCap = null!, _quality = null!, _drawDistance = null!, _detail = null!, _renderScale = null!, _note = null!;
     private Text _vsync = null!, _shadows = null!, _msaa = null!, _invert = null!, _captions = null!, _assist = null!, _ghost = null!;
     private Slider _master = null!, _music = null!, _effects = null!, _sensitivity = null!, _deadzone = null!;
     private Text _masterValue = null!, _musicValue = null!, _effectsValue = null!, _sensitivityValue = null!, _deadzoneValue = null!;
@@ -105,6 +105,8 @@ public sealed class SettingsMenu : Component
         _shadows = Toggle(panel, "Shadows", "Shadows", lx, y += RowH, colW, () => { S.AutoQuality = false; S.Shadows = !S.Shadows; });
         _msaa = Toggle(panel, "Msaa", "Smooth edges (MSAA)", lx, y += RowH, colW, () => S.Msaa = !S.Msaa);
         _drawDistance = Picker(panel, "DrawDistance", "Draw distance", lx, y += RowH, colW, d => { S.AutoQuality = false; S.DrawDistance = Step(GameSettings.DrawDistances, S.DrawDistance, d); });
+        // Auto never changes the detail (a change builds the town's meshes again), so choosing it leaves Auto on.
+        _detail = Picker(panel, "Detail", "Detail", lx, y += RowH, colW, _ => S.FullDetail = !S.FullDetail);
         _renderScale = Picker(panel, "RenderScale", "Render scale", lx, y += RowH, colW, StepRenderScale);
         _ghost = Toggle(panel, "Ghost", "Ghost of your best run", lx, y += RowH, colW, () => S.Ghost = !S.Ghost);
 
@@ -262,6 +264,7 @@ public sealed class SettingsMenu : Component
         _shadows.Content = OnOff(s.Shadows);
         _msaa.Content = OnOff(s.Msaa);
         _drawDistance.Content = ((int)s.DrawDistance).ToString(ci) + " m";
+        _detail.Content = s.FullDetail ? "Full" : "Reduced";
         _invert.Content = OnOff(s.InvertPitch);
         _ghost.Content = OnOff(s.Ghost);
         _captions.Content = OnOff(s.Captions);

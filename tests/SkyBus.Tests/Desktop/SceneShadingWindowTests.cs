@@ -37,7 +37,10 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
     }
 
     /// <summary>Opens a window, draws the scene a few frames with the renderer as <paramref name="set"/> leaves it, and reads the last picture back.</summary>
-    private Color[][] Draw(Action<Scene> build, bool msaa, params Action<SceneRenderer>[] set)
+    private Color[][] Draw(Action<Scene> build, bool msaa, params Action<SceneRenderer>[] set) => Draw(build, msaa, null, set);
+
+    /// <summary>As above; <paramref name="drawn"/> sees the renderer after each state's last frame.</summary>
+    private Color[][] Draw(Action<Scene> build, bool msaa, Action<int, SceneRenderer>? drawn, params Action<SceneRenderer>[] set)
     {
         x.SkipUnlessRunning();
         x.UseInProcess();
@@ -66,6 +69,7 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
                     }
                     Raylib.EndDrawing();
                 }
+                drawn?.Invoke(i, renderer);
             }
             return pictures;
         }
@@ -236,6 +240,37 @@ public sealed class SceneShadingWindowTests(DesktopXvfb x)
         Assert.True(mean < 1.5, $"the pictures differ by {mean:F2} a pixel on average");
         Assert.True(far < full.Length / 200, $"{far} pixels differ by more than 24");
         Assert.True(DistinctColours(plain) > 200, "the shadowless picture is flat");
+    }
+
+    [MachineFact]
+    public void Reduced_detail_merges_round_things_with_fewer_triangles_and_leaves_out_a_moving_speck_of_a_pixel()
+    {
+        var eye = new Vector3(6, 8, -16);
+        var triangles = new int[3];
+        var calls = new int[3];
+        var pics = Draw(s =>
+        {
+            Yard(s, eye, Vector3.Zero);
+            s.CreateObject("Crown", new Vector3(-6, 3, 4)).AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Size = new Vector3(4, 4, 4), Color = new Color4(70, 140, 64), Static = true });
+            // About a pixel of radius from the eye, and glowing, so it takes a draw call of its own when drawn.
+            s.CreateObject("Speck", new Vector3(0, 3, 35)).AddComponent(new MeshRenderer { Size = new Vector3(0.2f, 0.2f, 0.2f), Color = new Color4(255, 40, 40), Emissive = true });
+        }, msaa: false, (i, r) => { triangles[i] = r.MergedTriangleCount; calls[i] = r.LastDrawCalls; },
+            r => { r.Shadows = false; r.ReducedDetail = false; },
+            r => r.ReducedDetail = true,
+            r => r.ReducedDetail = false);
+        Assert.True(triangles[1] < triangles[0] * 0.8, $"reduced detail merged {triangles[1]} triangles against {triangles[0]}");
+        Assert.Equal(triangles[0], triangles[2]);
+        Assert.Equal(calls[0] - 1, calls[1]);
+        Assert.Equal(calls[0], calls[2]);
+        // Only the crown and the ball change (their light follows their facets): a few percent of the picture.
+        int differ = 0, back = 0;
+        for (int i = 0; i < pics[0].Length; i++)
+        {
+            if (!pics[0][i].Equals(pics[1][i])) differ++;
+            if (!pics[0][i].Equals(pics[2][i])) back++;
+        }
+        Assert.InRange(differ, 1, pics[0].Length / 25);
+        Assert.Equal(0, back);
     }
 
     [MachineTheory]
