@@ -148,6 +148,12 @@ public sealed class GeometryBuilder
     private static void Box(ref Ctx c, Vector3 s, Vector2 tiling, bool flatRoofs)
     {
         Vector3 h = s * 0.5f;
+        if (c.B.Reduced && IsFlatMark(c.M, s))
+        {
+            // Paint on the road: its edges are a pixel or less from any height, and it is never seen from below.
+            Quad(ref c, new(0, h.Y, 0), new(s.X, 0, 0), new(0, 0, s.Z), Vector3.UnitY, tiling, flatRoofs);
+            return;
+        }
         Quad(ref c, new(0, 0, -h.Z), new(s.X, 0, 0), new(0, s.Y, 0), -Vector3.UnitZ, tiling);
         Quad(ref c, new(0, 0, h.Z), new(-s.X, 0, 0), new(0, s.Y, 0), Vector3.UnitZ, tiling);
         // Side faces repeat the texture in proportion to their own width, so windows keep their spacing all round.
@@ -158,7 +164,18 @@ public sealed class GeometryBuilder
         Quad(ref c, new(0, -h.Y, 0), new(s.X, 0, 0), new(0, 0, s.Z), -Vector3.UnitY, tiling, flatRoofs);
     }
 
-    private static void Cylinder(ref Ctx c, float r0, float r1, float height, Vector2 tiling)
+    /// <summary>Thinnest a box may be and still show its sides at reduced detail (m): road paint is 2 cm.</summary>
+    private const float MarkThickness = 0.03f;
+
+    /// <summary>A box lying flat (its height along the world's up) and no thicker than <see cref="MarkThickness"/>.</summary>
+    private static bool IsFlatMark(in Matrix4x4 m, Vector3 size)
+    {
+        var up = new Vector3(m.M21, m.M22, m.M23);
+        float len = up.Length();
+        return len * size.Y <= MarkThickness && up.Y > 0.99f * len;
+    }
+
+        private static void Cylinder(ref Ctx c, float r0, float r1, float height, Vector2 tiling)
     {
         float y0 = -height * 0.5f, y1 = height * 0.5f;
         float slope = (r0 - r1) / MathF.Max(1e-4f, height);

@@ -121,8 +121,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public bool Shadows { get; set; } = true;
     public float DrawDistance { get; set; } = float.PositiveInfinity;
     /// <summary>
-    /// Reduced detail: curved parts with fewer facets, and moving parts left out below a pixel and a half across
-    /// rather than half a pixel. A change builds the town's merged meshes again at the next frame.
+    /// Reduced detail: curved parts with fewer facets, road paint as its top face alone, and moving parts left out
+    /// below a pixel and a half of radius rather than half a pixel. A change builds the town's merged meshes again
+    /// at the next frame.
     /// </summary>
     public bool ReducedDetail
     {
