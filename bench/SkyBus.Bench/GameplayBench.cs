@@ -77,6 +77,10 @@ public static class GameplayBench
             if (report.SamplesInert) report.FloorWithoutSamples = WindowInChild("floor", frames, warmup, keys, ["--no-samples"]);
             Console.Error.WriteLine("gameplay bench: the Low preset, then Auto quality…");
             report.Low = WindowInChild("low", frames, warmup, keys, seen);
+            // One window run of either moves by a tenth by itself here: Low / High is taken over a second pair, run
+            // in turn with the first, so the machine's drift falls on both presets alike.
+            report.HighAgain = WindowInChild("high", frames, warmup, keys, seen);
+            report.LowAgain = WindowInChild("low", frames, warmup, keys, seen);
             report.Auto = WindowInChild("auto", frames, warmup, keys, seen);
             Console.Error.WriteLine("gameplay bench: the countryside's share of the frame…");
             report.Horizon = HorizonBench.Measure(frames * 2, warmup, keys);
@@ -551,7 +555,7 @@ public static class GameplayBench
         public int SteadyFrames, ChildFrames, WindowFrames;
         public double? FirstFrameMs, PeakRssMb, FirstFrameNativeMs, PeakRssNativeMb;
         public HorizonBench.Result? Horizon;
-        public FrameStats? Low, Auto, FloorWithoutSamples;
+        public FrameStats? Low, Auto, FloorWithoutSamples, HighAgain, LowAgain;
         public bool SamplesInert;
         private FrameStats? _host, _bare;
 
@@ -571,6 +575,8 @@ public static class GameplayBench
                 Row(o, "floor", b);
                 if (FloorWithoutSamples is FrameStats fw) Row(o, "floor, no samples", fw);
                 if (Low is FrameStats lo) Row(o, "Low", lo);
+                if (HighAgain is FrameStats h2) Row(o, "game 2", h2);
+                if (LowAgain is FrameStats l2) Row(o, "Low 2", l2);
                 if (Auto is FrameStats au) Row(o, "Auto", au);
                 if (SamplesInert) o.WriteLine("  the window's samples smooth nothing here: the game's windows open without them (as after its first start); the floor keeps them");
                 o.WriteLine();
@@ -584,7 +590,18 @@ public static class GameplayBench
                 Line(o, "update CPU, mean / p99 (ms)", $"{hh.UpdateMean:F2} / {hh.UpdateP99:F2}", "(in frame)", "");
                 Line(o, "draw CPU, mean / p99 (ms)", $"{hh.DrawMean:F2} / {hh.DrawP99:F2}", "(in frame)", "");
                 Line(o, "uncapped fps, game / floor", $"{hh.Fps:F0} / {bb.Fps:F0}", "(ratio above)", "");
-                if (Low is FrameStats lo) Line(o, "frame CPU, Low / High (mean)", $"{lo.FrameMean / hh.FrameMean:F2}×", "≤ 0.60×", lo.FrameMean <= 0.6 * hh.FrameMean);
+                if (Low is FrameStats lo)
+                {
+                    // Both pairs' means when the second pair ran; each pair's own ratio beside it.
+                    double low = lo.FrameMean, high = hh.FrameMean;
+                    string each = "";
+                    if (HighAgain is FrameStats h2 && LowAgain is FrameStats l2)
+                    {
+                        each = $" ({lo.FrameMean / hh.FrameMean:F2}×, {l2.FrameMean / h2.FrameMean:F2}×)";
+                        low = (low + l2.FrameMean) / 2; high = (high + h2.FrameMean) / 2;
+                    }
+                    Line(o, "frame CPU, Low / High (mean of two pairs)", $"{low / high:F2}×{each}", "≤ 0.60×", low <= 0.6 * high);
+                }
                 if (Auto is FrameStats au)
                 {
                     Line(o, "Auto: frames over 16.7 ms", $"{au.OverBudget * 100:F1} %", "≤ 5 % (idle)", au.OverBudget <= 0.05);

@@ -17,7 +17,9 @@ public sealed class SettingsMenu : Component
 {
     public const string RootName = "SettingsDialog";
     private static readonly Vector2 PanelSize = new(1080, 700);
-    private const float RowH = 44f;
+    private const float RowH = 42f;
+    /// <summary>Height of a row's buttons: a little under the row's, so the rows keep a gap.</summary>
+    private const float ControlH = 38f;
 
     private SettingsStore _store = null!;
     private SceneObject _root = null!;
@@ -150,8 +152,8 @@ public sealed class SettingsMenu : Component
     {
         RowLabel(panel, name, label, x, y, w);
         float cx = x + w - ControlW / 2;
-        var prev = MenuKit.Button(panel, "Settings" + name + "Prev", "←", MenuKit.Center, new Vector2(cx - ControlW / 2 + 22, y), new Vector2(44, 40), null, fontSize: 24f);
-        var next = MenuKit.Button(panel, "Settings" + name + "Next", "→", MenuKit.Center, new Vector2(cx + ControlW / 2 - 22, y), new Vector2(44, 40), null, fontSize: 24f);
+        var prev = MenuKit.Button(panel, "Settings" + name + "Prev", "←", MenuKit.Center, new Vector2(cx - ControlW / 2 + 22, y), new Vector2(44, ControlH), null, fontSize: 24f);
+        var next = MenuKit.Button(panel, "Settings" + name + "Next", "→", MenuKit.Center, new Vector2(cx + ControlW / 2 - 22, y), new Vector2(44, ControlH), null, fontSize: 24f);
         var value = MenuKit.Label(panel, "Settings" + name, "", MenuKit.Center, new Vector2(cx, y), new Vector2(ControlW - 96, 36), MenuStyle.BodySize * 0.85f, MenuStyle.TextLight);
         OnClick(prev, () => Change(() => step(-1)));
         OnClick(next, () => Change(() => step(+1)));
@@ -161,7 +163,7 @@ public sealed class SettingsMenu : Component
     private Text Toggle(SceneObject panel, string name, string label, float x, float y, float w, Action flip)
     {
         RowLabel(panel, name, label, x, y, w);
-        var b = MenuKit.Button(panel, "Settings" + name, "…", MenuKit.Center, new Vector2(x + w - ControlW / 2, y), new Vector2(ControlW, 40), null, fontSize: 22f);
+        var b = MenuKit.Button(panel, "Settings" + name, "…", MenuKit.Center, new Vector2(x + w - ControlW / 2, y), new Vector2(ControlW, ControlH), null, fontSize: 22f);
         OnClick(b, () => Change(flip));
         return b.FindRequired("Label", nameof(SettingsMenu)).GetComponent<Text>()!;
     }
