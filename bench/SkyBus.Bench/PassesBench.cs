@@ -5,7 +5,7 @@ namespace SkyBus.Bench;
 public static partial class BenchCatalog
 {
     static partial void AddPassesBenches(List<BenchEntry> into) =>
-        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset (and at its earlier 300 m), the unmoving shadow casters drawn every frame, High and Low without their early hand-overs, High without waiting for the sun's maps at once; each beside the frame as shipped",
+        into.Add(new("passes", "the renderer's ways of drawing the same frame, switched in turn within one window: shadows off with the full or the shadowless shader, the scene without multisampling, the Low preset at full detail (and at its earlier 300 m; its reduced detail builds the town anew, so `gameplay-window low` and `low-full-detail` measure it), the unmoving shadow casters drawn every frame, High and Low without their early hand-overs, High without waiting for the sun's maps at once; each beside the frame as shipped",
             args => PassesBench.Run(args)));
 }
 
@@ -26,13 +26,13 @@ public static class PassesBench
         new("shadows off, shadowless shader", false, true),
         new("scene without MSAA (plain picture)", true, true, Msaa: false),
         new("the same, shadowless shader", false, true, Msaa: false),
-        new("the Low preset (and 200 m)", false, true, Msaa: false, DrawDistance: LowDistance),
-        new("the Low preset at its earlier 300 m", false, true, Msaa: false, DrawDistance: 300f),
+        new("the Low preset, full detail (200 m)", false, true, Msaa: false, DrawDistance: LowDistance),
+        new("the same at its earlier 300 m", false, true, Msaa: false, DrawDistance: 300f),
         new("unmoving casters drawn every frame", true, true, KeepStaticShadows: false),
         new("High, not handed over early", true, true, HandOverEarly: false),
         new("High, the sun's maps not waited for", true, true, WaitForShadowMaps: false),
         new("High, not handed over within the town", true, true, HandOverAfterDraws: 0),
-        new("the Low preset, not handed over early", false, true, Msaa: false, DrawDistance: LowDistance, HandOverEarly: false),
+        new("the Low preset, full detail, not handed over", false, true, Msaa: false, DrawDistance: LowDistance, HandOverEarly: false),
     ];
 
     public static int Run(string[] args)
