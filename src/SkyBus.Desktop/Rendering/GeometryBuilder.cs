@@ -60,8 +60,9 @@ public sealed class GeometryBuilder
     }
 
     /// <summary>
-    /// Curved primitives built with fewer segments (the reduced detail of the Low preset): a tree's crown shows
-    /// about half its triangles, and every triangle a software rasteriser sets up costs the drawing thread.
+    /// The reduced detail of the Low preset: curved primitives with fewer segments (a tree's crown shows about half
+    /// its triangles) and road paint as its top face alone. Every triangle a software rasteriser sets up costs the
+    /// drawing thread, seen or not.
     /// </summary>
     public bool Reduced { get; set; }
 
@@ -175,7 +176,7 @@ public sealed class GeometryBuilder
         return len * size.Y <= MarkThickness && up.Y > 0.99f * len;
     }
 
-        private static void Cylinder(ref Ctx c, float r0, float r1, float height, Vector2 tiling)
+    private static void Cylinder(ref Ctx c, float r0, float r1, float height, Vector2 tiling)
     {
         float y0 = -height * 0.5f, y1 = height * 0.5f;
         float slope = (r0 - r1) / MathF.Max(1e-4f, height);

@@ -34,11 +34,12 @@ public sealed class GameSettings
     public bool Msaa = true;
     /// <summary>How far the camera draws, in metres.</summary>
     public float DrawDistance = 900f;
-    /// <summary>Off: curved things with fewer facets, and small moving things left out sooner (the Low preset's own cut).</summary>
+    /// <summary>Off: curved things with fewer facets, road paint without its edges, small moving things left out sooner (the Low preset's own cut).</summary>
     public bool FullDetail = true;
     /// <summary>
     /// Auto: the host picks the render scale and then the preset to keep each frame within the display's time;
-    /// the three choices above are then what it returns to when there is room. Any hand-set choice ends it.
+    /// the choices above are then what it returns to when there is room. A hand-set shadow, distance or scale ends
+    /// it; smooth edges and the detail stay the player's own under Auto too.
     /// </summary>
     public bool AutoQuality = true;
     /// <summary>Share of the window's width and height the 3D scene is drawn at (0.5 to 1); the HUD stays sharp. Auto sets its own.</summary>
@@ -93,7 +94,7 @@ public sealed class GameSettings
                 if (Shadows == s && Msaa == m && DrawDistance == d && FullDetail == f) return q;
             }
             // Low drew to 300 m before it drew to 200 m: a player who chose it then keeps the distance and the name.
-            if (IsLowOf(Shadows, Msaa, DrawDistance, FullDetail, EarlierLowDistance)) return GraphicsQuality.Low;
+            if (!Shadows && !Msaa && DrawDistance == EarlierLowDistance && !FullDetail) return GraphicsQuality.Low;
             return GraphicsQuality.Custom;
         }
     }
@@ -109,9 +110,6 @@ public sealed class GameSettings
         GraphicsQuality.Medium => (true, false, 600f, true),
         _ => (true, true, 900f, true),
     };
-
-    private static bool IsLowOf(bool shadows, bool msaa, float distance, bool fullDetail, float lowDistance) =>
-        !shadows && !msaa && distance == lowDistance && !fullDetail;
 
     /// <summary>Auto hands the choices to the host and starts from High; a fixed preset draws at the full scale.</summary>
     public void ApplyPreset(GraphicsQuality q)
@@ -202,8 +200,8 @@ public sealed class GameSettings
         s.DrawDistance = Range(JsonFile.Float(o, "draw_distance"), 100f, 2000f, s.DrawDistance);
         s.RenderScale = Range(JsonFile.Float(o, "render_scale"), MinRenderScale, 1f, 1f);
         // A file from before the detail choice: a Low of then (at 200 or 300 m) stays Low and takes its reduced detail.
-        s.FullDetail = JsonFile.Bool(o, "full_detail")
-            ?? !(IsLowOf(s.Shadows, s.Msaa, s.DrawDistance, false, Preset(GraphicsQuality.Low).DrawDistance) || IsLowOf(s.Shadows, s.Msaa, s.DrawDistance, false, EarlierLowDistance));
+        bool lowOfThen = !s.Shadows && !s.Msaa && (s.DrawDistance == Preset(GraphicsQuality.Low).DrawDistance || s.DrawDistance == EarlierLowDistance);
+        s.FullDetail = JsonFile.Bool(o, "full_detail") ?? !lowOfThen;
         // A file from before Auto existed keeps a player's own Low, Medium or custom choice; the old default becomes Auto.
         s.AutoQuality = JsonFile.Bool(o, "auto_quality") ?? (s.Shadows && s.Msaa && s.DrawDistance == 900f && s.RenderScale == 1f);
         s.MasterVolume = Range(JsonFile.Float(o, "volume_master"), 0f, 1f, 1f);
