@@ -94,13 +94,16 @@ public sealed class GameSettings
                 if (Shadows == s && Msaa == m && DrawDistance == d && FullDetail == f) return q;
             }
             // Low drew to 300 m before it drew to 200 m: a player who chose it then keeps the distance and the name.
-            if (!Shadows && !Msaa && DrawDistance == EarlierLowDistance && !FullDetail) return GraphicsQuality.Low;
+            if (LowShadingAt(EarlierLowDistance) && !FullDetail) return GraphicsQuality.Low;
             return GraphicsQuality.Custom;
         }
     }
 
     /// <summary>The Low preset's draw distance in earlier versions.</summary>
     private const float EarlierLowDistance = 300f;
+
+    /// <summary>Low's shadows, samples and the given distance, whatever the detail.</summary>
+    private bool LowShadingAt(float distance) => !Shadows && !Msaa && DrawDistance == distance;
 
     public static (bool Shadows, bool Msaa, float DrawDistance, bool FullDetail) Preset(GraphicsQuality q) => q switch
     {
@@ -200,7 +203,7 @@ public sealed class GameSettings
         s.DrawDistance = Range(JsonFile.Float(o, "draw_distance"), 100f, 2000f, s.DrawDistance);
         s.RenderScale = Range(JsonFile.Float(o, "render_scale"), MinRenderScale, 1f, 1f);
         // A file from before the detail choice: a Low of then (at 200 or 300 m) stays Low and takes its reduced detail.
-        bool lowOfThen = !s.Shadows && !s.Msaa && (s.DrawDistance == Preset(GraphicsQuality.Low).DrawDistance || s.DrawDistance == EarlierLowDistance);
+        bool lowOfThen = s.LowShadingAt(Preset(GraphicsQuality.Low).DrawDistance) || s.LowShadingAt(EarlierLowDistance);
         s.FullDetail = JsonFile.Bool(o, "full_detail") ?? !lowOfThen;
         // A file from before Auto existed keeps a player's own Low, Medium or custom choice; the old default becomes Auto.
         s.AutoQuality = JsonFile.Bool(o, "auto_quality") ?? (s.Shadows && s.Msaa && s.DrawDistance == 900f && s.RenderScale == 1f);

@@ -8,6 +8,16 @@ namespace SkyBus.Tests.Desktop;
 /// <summary>The reduced detail's own geometry: road paint as its top face alone, everything else whole.</summary>
 public class ReducedDetailTests
 {
+    /// <summary>One primitive built at full detail and at reduced detail.</summary>
+    private static (GeometryBuilder Full, GeometryBuilder Reduced) BuiltBoth(PrimitiveShape shape, Vector3 size, Matrix4x4 m)
+    {
+        var full = new GeometryBuilder();
+        var reduced = new GeometryBuilder { Reduced = true };
+        full.Add(shape, size, null, m, Color4.White, Vector2.One, false);
+        reduced.Add(shape, size, null, m, Color4.White, Vector2.One, false);
+        return (full, reduced);
+    }
+
     public static TheoryData<string, Vector3, float, int> Boxes => new()
     {
         // name, size, roll about the forward axis (degrees), triangles at reduced detail
@@ -23,10 +33,7 @@ public class ReducedDetailTests
     public void Flat_paint_keeps_only_its_top_face_and_other_boxes_stay_whole(string name, Vector3 size, float rollDeg, int reducedTriangles)
     {
         var m = Matrix4x4.CreateRotationZ(rollDeg * MathF.PI / 180f) * Matrix4x4.CreateTranslation(4f, 0.03f, 2f);
-        var full = new GeometryBuilder();
-        var reduced = new GeometryBuilder { Reduced = true };
-        full.Add(PrimitiveShape.Box, size, null, m, Color4.White, Vector2.One, false);
-        reduced.Add(PrimitiveShape.Box, size, null, m, Color4.White, Vector2.One, false);
+        var (full, reduced) = BuiltBoth(PrimitiveShape.Box, size, m);
         Assert.Equal(12, full.VertexCount / 3);
         Assert.Equal(reducedTriangles, reduced.VertexCount / 3);
         if (reducedTriangles != 2) return;
@@ -44,11 +51,7 @@ public class ReducedDetailTests
     [InlineData(PrimitiveShape.Capsule, 0.6f)]  // a passenger
     public void Round_things_take_fewer_triangles_within_the_same_bounds(PrimitiveShape shape, float diameter)
     {
-        var size = new Vector3(diameter, diameter * 2f, diameter);
-        var full = new GeometryBuilder();
-        var reduced = new GeometryBuilder { Reduced = true };
-        full.Add(shape, size, null, Matrix4x4.Identity, Color4.White, Vector2.One, false);
-        reduced.Add(shape, size, null, Matrix4x4.Identity, Color4.White, Vector2.One, false);
+        var (full, reduced) = BuiltBoth(shape, new Vector3(diameter, diameter * 2f, diameter), Matrix4x4.Identity);
         Assert.True(reduced.VertexCount <= full.VertexCount * 0.8, $"{shape}: {reduced.VertexCount / 3} triangles against {full.VertexCount / 3}");
         // Fewer facets cut a little off the outline, never more than a tenth of the radius, and never grow it.
         float r = diameter / 2f, fullR = 0f, reducedR = 0f;
